@@ -1,0 +1,74 @@
+using Emberwake.Host.Input;
+using Emberwake.Host.Services;
+using Emberwake.Host.Storage;
+
+namespace Emberwake.Host;
+
+/// <summary>
+/// A host for tests and tools: a fixed frame time, scripted input, an in-memory preference store,
+/// a captured log and seeded random numbers. No window and no sound.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null)
+    {
+        FrameTime = frameTime;
+        Device = new ScriptedInputDevice();
+        CapturedLog = new CapturedLog();
+        Display = new HeadlessDisplay();
+        Host = new GameHost(new HostSetup
+        {
+            Input = Device,
+            Log = new DebugLog(CapturedLog),
+            Random = random ?? new SeededRandom(seed),
+            Preferences = preferences ?? new MemoryPreferenceStore(),
+            Display = Display,
+            RethrowComponentErrors = true,
+        });
+    }
+
+    public GameHost Host { get; }
+
+    public ScriptedInputDevice Device { get; }
+
+    public CapturedLog CapturedLog { get; }
+
+    public HeadlessDisplay Display { get; }
+
+    public float FrameTime { get; set; }
+
+    public void RunFrame() => Host.Frame(FrameTime);
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Host.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs whole frames until at least the given time has passed.</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = Host.Time.Now + seconds - 1e-6;
+        while (Host.Time.Now < end)
+        {
+            Host.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the time limit.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        double end = Host.Time.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Host.Time.Now >= end)
+            {
+                return false;
+            }
+            Host.Frame(FrameTime);
+        }
+        return true;
+    }
+}

@@ -1,0 +1,301 @@
+using Emberwake.Host.Services;
+
+namespace Emberwake.Host.Input;
+
+/// <summary>Reads named actions: went down, held, went up, raw axis, smoothed axis.</summary>
+public interface IActionReader
+{
+    /// <summary>The action went down this frame.</summary>
+    bool ButtonDown(string action);
+
+    /// <summary>The action is down now.</summary>
+    bool Button(string action);
+
+    /// <summary>The action was released this frame.</summary>
+    bool ButtonUp(string action);
+
+    /// <summary>−1 to 1 without smoothing.</summary>
+    float AxisRaw(string action);
+
+    /// <summary>−1 to 1, smoothed for keys.</summary>
+    float Axis(string action);
+}
+
+/// <summary>One action's binding: keys and pad buttons that press it, and for an axis the
+/// negative side, the positive side and an analog pad axis.</summary>
+public sealed class ActionBinding
+{
+    public ActionBinding(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public Key[] Keys { get; init; } = [];
+
+    public PadButton[] PadButtons { get; init; } = [];
+
+    public Key[] NegativeKeys { get; init; } = [];
+
+    public PadButton[] NegativePadButtons { get; init; } = [];
+
+    public PadAxis? PadAxis { get; init; }
+
+    public bool IsAxis => NegativeKeys.Length > 0 || NegativePadButtons.Length > 0 || PadAxis != null;
+}
+
+/// <summary>The table that binds the game's action names to devices.</summary>
+public sealed class InputBindings
+{
+    private readonly List<ActionBinding> bindings = [];
+
+    public IReadOnlyList<ActionBinding> Bindings => bindings;
+
+    public InputBindings Add(ActionBinding binding)
+    {
+        bindings.Add(binding);
+        return this;
+    }
+
+    /// <summary>The controls a player expects: arrows or WASD to move; Enter, Space or Z to
+    /// confirm; Escape, X or Backspace to cancel; M or Tab for the menu; the pad's d-pad and left
+    /// stick, south button to confirm, east to cancel, Start for the menu.</summary>
+    public static InputBindings CreateDefault() => new InputBindings()
+        .Add(new ActionBinding("RPGConfirmPC") { Keys = [Key.Enter, Key.KeypadEnter, Key.Space, Key.Z] })
+        .Add(new ActionBinding("RPGConfirmJoy") { PadButtons = [PadButton.South] })
+        .Add(new ActionBinding("Submit") { Keys = [Key.Enter, Key.KeypadEnter, Key.Space, Key.Z], PadButtons = [PadButton.South] })
+        .Add(new ActionBinding("RPGCanclePC") { Keys = [Key.Escape, Key.X, Key.Backspace] })
+        .Add(new ActionBinding("RPGCancleJoy") { PadButtons = [PadButton.East] })
+        .Add(new ActionBinding("RPGMenuPC") { Keys = [Key.M, Key.Tab] })
+        .Add(new ActionBinding("RPGMenuJoy") { PadButtons = [PadButton.Start] })
+
+        // Only on-screen controls feed these; no device control is bound to them.
+        .Add(new ActionBinding("RPGConfirmTouch"))
+        .Add(new ActionBinding("RPGCancleTouch"))
+        .Add(new ActionBinding("Horizontal")
+        {
+            Keys = [Key.Right, Key.D],
+            NegativeKeys = [Key.Left, Key.A],
+            PadButtons = [PadButton.DPadRight],
+            NegativePadButtons = [PadButton.DPadLeft],
+            PadAxis = Input.PadAxis.LeftX,
+        })
+        .Add(new ActionBinding("Vertical")
+        {
+            Keys = [Key.Up, Key.W],
+            NegativeKeys = [Key.Down, Key.S],
+            PadButtons = [PadButton.DPadUp],
+            NegativePadButtons = [PadButton.DPadDown],
+            PadAxis = Input.PadAxis.LeftY,
+        });
+}
+
+internal sealed class ActionState
+{
+    public bool held;
+    public bool down;
+    public bool up;
+    public float raw;
+    public float smooth;
+}
+
+/// <summary>The host input: actions computed from the devices once per frame.</summary>
+public sealed class InputActions : IActionReader
+{
+    /// <summary>Stick readings below this count as centred.</summary>
+    public const float DeadZone = 0.2f;
+
+    /// <summary>Units per second a key-driven axis moves towards its target.</summary>
+    public const float Sensitivity = 3f;
+
+    private readonly Dictionary<string, ActionState> states = new(StringComparer.Ordinal);
+    private readonly List<(ActionBinding Binding, ActionState State)> table = [];
+    private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
+    private readonly DebugLog log;
+
+    public InputActions(IInputDevice device, InputBindings bindings, DebugLog log)
+    {
+        Device = device;
+        Bindings = bindings;
+        this.log = log;
+        foreach (var b in bindings.Bindings)
+        {
+            var s = new ActionState();
+            states[b.Name] = s;
+            table.Add((b, s));
+        }
+    }
+
+    public IInputDevice Device { get; }
+
+    public InputBindings Bindings { get; }
+
+    internal void Update(float dt)
+    {
+        Device.Poll();
+        foreach (var (b, s) in table)
+        {
+            float keys = 0;
+            if (AnyKey(b.Keys) || AnyButton(b.PadButtons))
+            {
+                keys += 1;
+            }
+            if (AnyKey(b.NegativeKeys) || AnyButton(b.NegativePadButtons))
+            {
+                keys -= 1;
+            }
+            float stick = 0;
+            if (b.PadAxis is PadAxis axis)
+            {
+                stick = Device.GetPadAxis(axis);
+                if (MathF.Abs(stick) < DeadZone)
+                {
+                    stick = 0;
+                }
+            }
+            float raw = MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
+            bool held = raw != 0;
+            s.down = held && !s.held;
+            s.up = !held && s.held;
+            s.held = held;
+            s.raw = raw;
+            s.smooth = Smooth(s.smooth, keys, dt);
+            if (MathF.Abs(stick) > MathF.Abs(s.smooth))
+            {
+                s.smooth = stick;
+            }
+        }
+    }
+
+    /// <summary>Moves a key-driven axis towards its target; reversing snaps through zero.</summary>
+    internal static float Smooth(float current, float target, float dt)
+    {
+        if (target != 0 && current != 0 && MathF.Sign(target) != MathF.Sign(current))
+        {
+            current = 0;
+        }
+        float step = Sensitivity * dt;
+        if (current < target)
+        {
+            return MathF.Min(current + step, target);
+        }
+        return MathF.Max(current - step, target);
+    }
+
+    private bool AnyKey(Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            if (Device.IsKeyDown(k))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool AnyButton(PadButton[] buttons)
+    {
+        foreach (var b in buttons)
+        {
+            if (Device.IsPadButtonDown(b))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private ActionState? Find(string action)
+    {
+        if (states.TryGetValue(action, out var s))
+        {
+            return s;
+        }
+        if (reportedUnknown.Add(action))
+        {
+            log.Error($"Input action '{action}' is not bound.");
+        }
+        return null;
+    }
+
+    public bool ButtonDown(string action) => Find(action)?.down ?? false;
+
+    public bool Button(string action) => Find(action)?.held ?? false;
+
+    public bool ButtonUp(string action) => Find(action)?.up ?? false;
+
+    public float AxisRaw(string action) => Find(action)?.raw ?? 0;
+
+    public float Axis(string action) => Find(action)?.smooth ?? 0;
+}
+
+/// <summary>
+/// The virtual input layer: on-screen controls register the same kind of named actions. A control
+/// sets a button held or an axis value; edges are computed once per frame like the host input's.
+/// </summary>
+public sealed class VirtualInput : IActionReader
+{
+    private sealed class VirtualState
+    {
+        public bool requested;
+        public float requestedAxis;
+        public bool held;
+        public bool down;
+        public bool up;
+        public float axis;
+    }
+
+    private readonly Dictionary<string, VirtualState> states = new(StringComparer.Ordinal);
+    private readonly List<VirtualState> list = [];
+
+    private VirtualState Get(string action)
+    {
+        if (!states.TryGetValue(action, out var s))
+        {
+            s = new VirtualState();
+            states[action] = s;
+            list.Add(s);
+        }
+        return s;
+    }
+
+    /// <summary>An on-screen button is pressed or released.</summary>
+    public void SetButton(string action, bool held) => Get(action).requested = held;
+
+    /// <summary>An on-screen directional control reports a value from −1 to 1.</summary>
+    public void SetAxis(string action, float value) => Get(action).requestedAxis = Math.Clamp(value, -1f, 1f);
+
+    internal void Update()
+    {
+        foreach (var s in list)
+        {
+            bool held = s.requested || s.requestedAxis != 0;
+            s.down = held && !s.held;
+            s.up = !held && s.held;
+            s.held = held;
+            s.axis = s.requestedAxis;
+        }
+    }
+
+    /// <summary>Lets go of every on-screen control (they are hidden, or the pointer left).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var s in list)
+        {
+            s.requested = false;
+            s.requestedAxis = 0;
+        }
+    }
+
+    public bool ButtonDown(string action) => states.TryGetValue(action, out var s) && s.down;
+
+    public bool Button(string action) => states.TryGetValue(action, out var s) && s.held;
+
+    public bool ButtonUp(string action) => states.TryGetValue(action, out var s) && s.up;
+
+    public float AxisRaw(string action) => states.TryGetValue(action, out var s) ? s.axis : 0;
+
+    public float Axis(string action) => AxisRaw(action);
+}

@@ -1,0 +1,109 @@
+namespace Emberwake.Host.Services;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+public readonly record struct LogLine(LogLevel Level, string Text)
+{
+    public override string ToString() => (Level == LogLevel.Error ? "ERROR " : "INFO  ") + Text;
+}
+
+/// <summary>Receives log lines: a file, standard error, or a test's capture.</summary>
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}
+
+/// <summary>The debug log: information and error lines for diagnostics, never shown to players.</summary>
+public sealed class DebugLog
+{
+    private readonly List<ILogSink> sinks = [];
+
+    public DebugLog(params ILogSink[] sinks)
+    {
+        this.sinks.AddRange(sinks);
+    }
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+
+    public void Info(string text) => Write(new LogLine(LogLevel.Info, text));
+
+    public void Error(string text) => Write(new LogLine(LogLevel.Error, text));
+
+    private void Write(in LogLine line)
+    {
+        foreach (var s in sinks)
+        {
+            s.Write(line);
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests.</summary>
+public sealed class CapturedLog : ILogSink
+{
+    private readonly List<LogLine> lines = [];
+
+    public IReadOnlyList<LogLine> Lines => lines;
+
+    public IEnumerable<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public IEnumerable<string> Infos => lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
+
+    public void Write(in LogLine line) => lines.Add(line);
+
+    public void Clear() => lines.Clear();
+}
+
+/// <summary>Writes lines to standard error.</summary>
+public sealed class StandardErrorLog : ILogSink
+{
+    public void Write(in LogLine line) => Console.Error.WriteLine(line.ToString());
+}
+
+/// <summary>Appends lines to a file; the file is started afresh each run and capped in size.</summary>
+public sealed class FileLog : ILogSink, IDisposable
+{
+    private const long MaxBytes = 4 * 1024 * 1024;
+    private readonly StreamWriter? writer;
+    private bool capped;
+
+    public FileLog(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (IOException)
+        {
+            writer = null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            writer = null;
+        }
+    }
+
+    public bool IsOpen => writer != null;
+
+    public void Write(in LogLine line)
+    {
+        if (writer == null || capped)
+        {
+            return;
+        }
+        if (writer.BaseStream.Length > MaxBytes)
+        {
+            capped = true;
+            writer.WriteLine("INFO  Log file is full; further lines go to standard error only.");
+            return;
+        }
+        writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+    }
+
+    public void Dispose() => writer?.Dispose();
+}
