@@ -1,12 +1,16 @@
 using Emberwake.Host.Objects;
+using Emberwake.Host.Physics;
 
 namespace Emberwake.Host;
 
 // Where the physics world, drawing and the interface toolkit hook into the frame.
 public sealed partial class GameHost
 {
+    public PhysicsWorld Physics { get; private set; } = null!;
+
     private void InitModules()
     {
+        Physics = new PhysicsWorld(this);
     }
 
     private void BeforeVirtualInput()
@@ -17,9 +21,7 @@ public sealed partial class GameHost
     {
     }
 
-    private void StepPhysicsWorld(float dt)
-    {
-    }
+    private void StepPhysicsWorld(float dt) => Physics.Step(dt);
 
     private void OnEntityActivated(Entity e)
     {
