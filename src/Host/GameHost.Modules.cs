@@ -1,5 +1,7 @@
+using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Physics;
+using Emberwake.Host.Ui;
 
 namespace Emberwake.Host;
 
@@ -8,18 +10,23 @@ public sealed partial class GameHost
 {
     public PhysicsWorld Physics { get; private set; } = null!;
 
+    public DrawSystem Drawing { get; private set; } = null!;
+
+    public UiSystem Ui { get; private set; } = null!;
+
+    public AssetStore Assets { get; private set; } = null!;
+
     private void InitModules()
     {
         Physics = new PhysicsWorld(this);
+        Drawing = new DrawSystem(this);
+        Ui = new UiSystem(this);
+        Assets = new AssetStore(Setup.ContentRoot, Log);
     }
 
-    private void BeforeVirtualInput()
-    {
-    }
+    private void BeforeVirtualInput() => Ui.ProcessPointer();
 
-    private void AfterInput()
-    {
-    }
+    private void AfterInput() => Ui.ProcessNavigation();
 
     private void StepPhysicsWorld(float dt) => Physics.Step(dt);
 

@@ -27,6 +27,9 @@ public sealed class HostSetup
 
     public IDisplay Display { get; init; } = new HeadlessDisplay();
 
+    /// <summary>The folder that pictures, sounds, maps and data are read from.</summary>
+    public string ContentRoot { get; init; } = ContentFolder.Find();
+
     /// <summary>When true, an exception in a component step propagates (tests); when false it is
     /// logged and the frame goes on (the shipped game).</summary>
     public bool RethrowComponentErrors { get; init; } = true;

@@ -6,6 +6,10 @@ namespace Emberwake.Host.Physics;
 /// <summary>A 2D physics body. Colliders on its entity and on its children move with it.</summary>
 public sealed class Body : Component
 {
+    // Index in the world's active arrays for the current step; -1 when the body sits the step out.
+    internal int slot = -1;
+    internal int registryIndex = -1;
+
     public BodyKind Kind { get; set; } = BodyKind.Dynamic;
 
     /// <summary>World units per second.</summary>
@@ -16,11 +20,19 @@ public sealed class Body : Component
     public bool FreezeY { get; set; }
 
     public bool FreezeRotation { get; set; } = true;
+
+    protected override void OnCreate() => Host.Physics.Register(this);
+
+    protected override void OnDestroyed() => Host.Physics.Unregister(this);
 }
 
 /// <summary>A shape in the physics world: solid, or a trigger area that only reports overlaps.</summary>
 public abstract class Collider : Component
 {
+    // Stable id for pair keys; never reused within a world.
+    internal int id;
+    internal int registryIndex = -1;
+
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape relative to the entity's position, in world units.</summary>
@@ -28,6 +40,10 @@ public abstract class Collider : Component
 
     /// <summary>The nearest body on this entity or an ancestor; none for a static collider.</summary>
     public Body? AttachedBody { get; internal set; }
+
+    protected override void OnCreate() => Host.Physics.Register(this);
+
+    protected override void OnDestroyed() => Host.Physics.Unregister(this);
 }
 
 /// <summary>An axis-aligned box.</summary>
@@ -71,4 +87,7 @@ public sealed class TileCollider : Collider
 
     public bool IsSolid(int column, int row) =>
         column >= 0 && row >= 0 && column < Columns && row < Rows && solid[(row * Columns) + column];
+
+    /// <summary>Row-major cells, for lookups whose bounds the caller has already clamped.</summary>
+    internal bool[] Cells => solid;
 }

@@ -1,0 +1,120 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Emberwake.Host;
+using Emberwake.Host.Objects;
+using Emberwake.Host.Physics;
+
+namespace Emberwake.Bench;
+
+/// <summary>
+/// One physics step with many small moving bodies on a 200 × 200 tile map with walls scattered over
+/// it. Each body bounces off whatever it meets, so the crowd stays spread out however long the run.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class PhysicsBenchmarks
+{
+    private const int MapSize = 200;
+
+    private HeadlessHost headless = null!;
+
+    [Params(1_000, 10_000)]
+    public int Bodies { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        headless = new HeadlessHost(frameTime: 0.02f);
+        var host = headless.Host;
+        var random = new Random(20240611);
+
+        var solid = new bool[MapSize * MapSize];
+        for (int i = 0; i < MapSize; i++)
+        {
+            solid[i] = solid[((MapSize - 1) * MapSize) + i] = solid[i * MapSize] = solid[(i * MapSize) + MapSize - 1] = true;
+        }
+        for (int w = 0; w < 600; w++)
+        {
+            int c = random.Next(MapSize);
+            int r = random.Next(MapSize);
+            bool across = random.Next(2) == 0;
+            for (int k = random.Next(3, 12); k > 0; k--)
+            {
+                if (c < MapSize && r < MapSize)
+                {
+                    solid[(r * MapSize) + c] = true;
+                }
+                c += across ? 1 : 0;
+                r += across ? 0 : 1;
+            }
+        }
+        var map = host.CreateEntity("map");
+        var tiles = map.Add<TileCollider>();
+        tiles.Origin = new Vector2(0, MapSize);
+        tiles.SetCells(MapSize, MapSize, solid);
+
+        // One body per free cell, so nothing starts overlapping.
+        var free = new List<int>();
+        for (int i = 0; i < solid.Length; i++)
+        {
+            if (!solid[i])
+            {
+                free.Add(i);
+            }
+        }
+        for (int n = 0; n < Bodies; n++)
+        {
+            int pick = random.Next(n, free.Count);
+            (free[n], free[pick]) = (free[pick], free[n]);
+            int cell = free[n];
+            var e = host.CreateEntity("mover");
+            e.Position = new Vector3((cell % MapSize) + 0.5f, MapSize - (cell / MapSize) - 0.5f, 0);
+            var body = e.Add<Body>();
+            body.Velocity = new Vector2(Spread(random, 3), Spread(random, 3));
+            float size = 0.3f + (0.2f * (float)random.NextDouble());
+            if (n % 2 == 0)
+            {
+                e.Add<BoxCollider>().Size = new Vector2(size, size);
+            }
+            else
+            {
+                e.Add<CircleCollider>().Radius = size * 0.5f;
+            }
+            e.Add<Bouncer>();
+        }
+
+        // Warm up: the arrays and pair sets reach their working size.
+        for (int i = 0; i < 100; i++)
+        {
+            host.Physics.Step(0.02f);
+        }
+    }
+
+    [Benchmark]
+    public void Step() => headless.Host.Physics.Step(0.02f);
+
+    private static float Spread(Random random, float max) => (float)((random.NextDouble() * 2) - 1) * max;
+
+    /// <summary>Turns its body away from whatever it starts touching, as a game's wanderer would.</summary>
+    private sealed class Bouncer : Component, IContactListener
+    {
+        public void OnContactEnter(in Contact contact)
+        {
+            var body = contact.Collider.AttachedBody!;
+            var v = body.Velocity;
+            float into = Vector2.Dot(v, contact.Normal);
+            if (into < 0)
+            {
+                body.Velocity = v - (2 * into * contact.Normal);
+            }
+        }
+
+        public void OnContactStay(in Contact contact)
+        {
+        }
+
+        public void OnContactExit(in Contact contact)
+        {
+        }
+    }
+}

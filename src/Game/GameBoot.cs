@@ -1,0 +1,50 @@
+using Emberwake.Host;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+using Emberwake.Host.Ui;
+
+namespace Emberwake.Game;
+
+/// <summary>Builds a host with the game's scenes and loads the first one.</summary>
+public static class GameBoot
+{
+    public const string PlaceholderScene = "Placeholder";
+
+    public static GameHost Start(HostSetup setup)
+    {
+        var host = new GameHost(setup);
+        host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder));
+        host.LoadScene(PlaceholderScene);
+        return host;
+    }
+
+    private static void BuildPlaceholder(GameHost host, List<Entity> roots)
+    {
+        var canvas = new Entity(host, "Placeholder Screen");
+        canvas.Add<UiCanvas>();
+        var back = canvas.AddChild("Backdrop");
+        var p = back.Add<Panel>();
+        p.Anchor = Anchor.Stretch;
+        p.Color = new Rgba(0.06f, 0.05f, 0.12f, 1f);
+        var title = canvas.AddChild("Title");
+        var t = title.Add<Label>();
+        t.Anchor = Anchor.Center;
+        t.Width = 1000;
+        t.Height = 80;
+        t.Y = -40;
+        t.Text = "Emberwake";
+        t.FontSize = 80;
+        t.Align = TextAlign.Center;
+        t.Color = new Rgba(1f, 0.7f, 0.3f, 1f);
+        var sub = canvas.AddChild("Subtitle");
+        var s = sub.Add<Label>();
+        s.Anchor = Anchor.Center;
+        s.Width = 1000;
+        s.Height = 40;
+        s.Y = 50;
+        s.Text = "The adventure is being written.";
+        s.FontSize = 30;
+        s.Align = TextAlign.Center;
+        roots.Add(canvas);
+    }
+}

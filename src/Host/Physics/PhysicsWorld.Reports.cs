@@ -1,0 +1,244 @@
+using System.Numerics;
+using Emberwake.Host.Objects;
+
+namespace Emberwake.Host.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A pair found in one step, kept to the next so its end can still be reported after
+    /// one side was hidden or destroyed. Normal points from B to A; RelativeVelocity is B's minus A's.</summary>
+    private struct PairRecord
+    {
+        public Collider A;
+        public Collider B;
+        public Vector2 Normal;
+        public Vector2 RelativeVelocity;
+    }
+
+    // Pairs of this step and of the previous one, swapped after each step so nothing is allocated.
+    private Dictionary<long, PairRecord> triggerPairs = [];
+    private Dictionary<long, PairRecord> lastTriggerPairs = [];
+    private Dictionary<long, PairRecord> contactPairs = [];
+    private Dictionary<long, PairRecord> lastContactPairs = [];
+
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int TriggerPairCount => lastTriggerPairs.Count;
+
+    /// <summary>Solid pairs touching after the last step.</summary>
+    public int ContactPairCount => lastContactPairs.Count;
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>Every pair with at least one side on a moving body is found from that side; when
+    /// both sides move, only from the one earlier in the step's order.</summary>
+    private void FindPairs()
+    {
+        for (int i = 0; i < colliderCount; i++)
+        {
+            if ((flags[i] & FlagMoving) == 0)
+            {
+                continue;
+            }
+            var q = shapes[i].Bounds.Expand(ContactSkin);
+            int found = grid.Query(q);
+            var hits = grid.Found;
+            for (int f = 0; f < found; f++)
+            {
+                int j = hits[f];
+                if (j == i || colliderBody[j] == colliderBody[i] || ((flags[j] & FlagMoving) != 0 && j < i))
+                {
+                    continue;
+                }
+                bool trigger = ((flags[i] | flags[j]) & FlagTrigger) != 0;
+                float sep;
+                Vector2 normal;
+                if (shapes[j].Kind == ShapeKind.Tiles)
+                {
+                    if (!TileSeparation(i, j, q, out sep, out normal))
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    sep = Geometry.Separation(shapes[i], shapes[j], out normal);
+                }
+                // Triggers need a real overlap; solids count as touching within the skin.
+                if (trigger ? sep >= 0 : sep > ContactSkin)
+                {
+                    continue;
+                }
+                var record = new PairRecord
+                {
+                    A = stepColliders[i],
+                    B = stepColliders[j],
+                    Normal = normal,
+                    RelativeVelocity = VelocityOf(j) - VelocityOf(i),
+                };
+                (trigger ? triggerPairs : contactPairs).TryAdd(PairKey(record.A, record.B), record);
+            }
+        }
+    }
+
+    private Vector2 VelocityOf(int i) => (flags[i] & FlagMoving) != 0 ? stepBodies[colliderBody[i]].Velocity : Vector2.Zero;
+
+    /// <summary>The nearest solid cell to collider i; on a tie the cell closest to its centre, so a
+    /// body flush against a wall gets the wall's normal rather than a neighbouring corner's.</summary>
+    private bool TileSeparation(int i, int j, in Aabb region, out float sep, out Vector2 normal)
+    {
+        sep = float.MaxValue;
+        normal = default;
+        var map = shapes[j];
+        if (!CellRange(map, region, out int c0, out int r0, out int c1, out int r1))
+        {
+            return false;
+        }
+        var t = (TileCollider)stepColliders[j];
+        var cells = t.Cells;
+        int columns = t.Columns;
+        ref readonly var s = ref shapes[i];
+        float bestDist = float.MaxValue;
+        bool any = false;
+        for (int r = r0; r <= r1; r++)
+        {
+            for (int c = c0; c <= c1; c++)
+            {
+                if (!cells[(r * columns) + c])
+                {
+                    continue;
+                }
+                var cell = CellShape(map, c, r);
+                float d = Geometry.Separation(s, cell, out var n);
+                float dx = cell.X - s.X;
+                float dy = cell.Y - s.Y;
+                float dist = (dx * dx) + (dy * dy);
+                if (d < sep - 1e-5f || (d < sep + 1e-5f && dist < bestDist))
+                {
+                    sep = d;
+                    normal = n;
+                    bestDist = dist;
+                    any = true;
+                }
+            }
+        }
+        return any;
+    }
+
+    private void Dispatch()
+    {
+        foreach (var kv in lastTriggerPairs)
+        {
+            if (!triggerPairs.ContainsKey(kv.Key))
+            {
+                SendTrigger(kv.Value.A, kv.Value.B, enter: false);
+                SendTrigger(kv.Value.B, kv.Value.A, enter: false);
+            }
+        }
+        foreach (var kv in triggerPairs)
+        {
+            if (!lastTriggerPairs.ContainsKey(kv.Key))
+            {
+                SendTrigger(kv.Value.A, kv.Value.B, enter: true);
+                SendTrigger(kv.Value.B, kv.Value.A, enter: true);
+            }
+        }
+        foreach (var kv in lastContactPairs)
+        {
+            if (!contactPairs.ContainsKey(kv.Key))
+            {
+                SendContacts(kv.Value, ContactPhase.Exit);
+            }
+        }
+        foreach (var kv in contactPairs)
+        {
+            if (!lastContactPairs.ContainsKey(kv.Key))
+            {
+                SendContacts(kv.Value, ContactPhase.Enter);
+            }
+            SendContacts(kv.Value, ContactPhase.Stay);
+        }
+        (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
+        (lastContactPairs, contactPairs) = (contactPairs, lastContactPairs);
+        triggerPairs.Clear();
+        contactPairs.Clear();
+    }
+
+    private enum ContactPhase
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        var e = self.Entity;
+        var components = e.Components;
+        for (int k = 0; k < components.Count && IsActive(e); k++)
+        {
+            if (components[k] is not ITriggerListener listener)
+            {
+                continue;
+            }
+            try
+            {
+                if (enter)
+                {
+                    listener.OnTriggerEnter(self, other);
+                }
+                else
+                {
+                    listener.OnTriggerExit(self, other);
+                }
+            }
+            catch (Exception ex) when (!Host.RethrowComponentErrors)
+            {
+                LogFailure(components[k], enter ? "trigger enter" : "trigger exit", ex);
+            }
+        }
+    }
+
+    private void SendContacts(in PairRecord p, ContactPhase phase)
+    {
+        var forA = new Contact(p.A, p.B, p.RelativeVelocity, p.Normal);
+        SendContact(forA, phase);
+        var forB = new Contact(p.B, p.A, -p.RelativeVelocity, -p.Normal);
+        SendContact(forB, phase);
+    }
+
+    private void SendContact(in Contact contact, ContactPhase phase)
+    {
+        var e = contact.Collider.Entity;
+        var components = e.Components;
+        for (int k = 0; k < components.Count && IsActive(e); k++)
+        {
+            if (components[k] is not IContactListener listener)
+            {
+                continue;
+            }
+            try
+            {
+                switch (phase)
+                {
+                    case ContactPhase.Enter:
+                        listener.OnContactEnter(contact);
+                        break;
+                    case ContactPhase.Stay:
+                        listener.OnContactStay(contact);
+                        break;
+                    default:
+                        listener.OnContactExit(contact);
+                        break;
+                }
+            }
+            catch (Exception ex) when (!Host.RethrowComponentErrors)
+            {
+                LogFailure(components[k], "contact report", ex);
+            }
+        }
+    }
+
+    private void LogFailure(Component c, string what, Exception ex) =>
+        Host.Log.Error($"{c.GetType().Name} on '{c.Entity.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
+}

@@ -1,0 +1,187 @@
+namespace Emberwake.Host.Physics;
+
+/// <summary>
+/// A uniform grid hashed into a flat table, rebuilt every step by counting sort so that building
+/// and querying cost grows linearly and nothing is allocated once the arrays have grown.
+/// Entries spanning many cells (a whole tile map, a large zone) go to a short list every query checks.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    public const float CellSize = 1f;
+    private const float InvCell = 1f / CellSize;
+    private const int MaxCellsPerEntry = 16;
+
+    private int[] bucketStart = new int[1025];
+    private int[] cursor = new int[1025];
+    private int[] entries = new int[256];
+    private int[] oversized = new int[16];
+    private bool[] isOversized = new bool[64];
+    private int[] stamps = new int[64];
+    private int[] found = new int[64];
+    private Aabb[] boxes = [];
+    private int count;
+    private int oversizedCount;
+    private int mask = 1023;
+    private int stamp;
+
+    /// <summary>Indices filled by the last <see cref="Query"/>.</summary>
+    public int[] Found => found;
+
+    public void Build(Aabb[] bounds, int n)
+    {
+        boxes = bounds;
+        count = n;
+        int tableSize = 1024;
+        while (tableSize < n * 2)
+        {
+            tableSize <<= 1;
+        }
+        mask = tableSize - 1;
+        if (bucketStart.Length < tableSize + 1)
+        {
+            bucketStart = new int[tableSize + 1];
+            cursor = new int[tableSize + 1];
+        }
+        if (isOversized.Length < n)
+        {
+            int size = Math.Max(n, isOversized.Length * 2);
+            isOversized = new bool[size];
+            stamps = new int[size];
+            stamp = 0;
+        }
+        Array.Clear(bucketStart, 0, tableSize + 1);
+        oversizedCount = 0;
+
+        int total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            CellRange(bounds[i], out int x0, out int y0, out int x1, out int y1);
+            long cells = ((long)(x1 - x0 + 1)) * (y1 - y0 + 1);
+            if (cells > MaxCellsPerEntry)
+            {
+                isOversized[i] = true;
+                if (oversizedCount == oversized.Length)
+                {
+                    Array.Resize(ref oversized, oversizedCount * 2);
+                }
+                oversized[oversizedCount++] = i;
+                continue;
+            }
+            isOversized[i] = false;
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    bucketStart[Hash(x, y)]++;
+                }
+            }
+            total += (int)cells;
+        }
+
+        int run = 0;
+        for (int b = 0; b <= mask; b++)
+        {
+            int c = bucketStart[b];
+            bucketStart[b] = run;
+            cursor[b] = run;
+            run += c;
+        }
+        bucketStart[mask + 1] = run;
+        if (entries.Length < total)
+        {
+            entries = new int[Math.Max(total, entries.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            if (isOversized[i])
+            {
+                continue;
+            }
+            CellRange(bounds[i], out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    entries[cursor[Hash(x, y)]++] = i;
+                }
+            }
+        }
+    }
+
+    /// <summary>Fills <see cref="Found"/> with every entry whose bounds touch q, once each; returns the count.</summary>
+    public int Query(in Aabb q)
+    {
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(stamps);
+            stamp = 1;
+        }
+        int n = 0;
+        CellRange(q, out int x0, out int y0, out int x1, out int y1);
+        long cells = ((long)(x1 - x0 + 1)) * (y1 - y0 + 1);
+        if (cells > mask + 1)
+        {
+            // Larger than the table: a straight scan is cheaper than walking the cells.
+            for (int i = 0; i < count; i++)
+            {
+                if (boxes[i].Overlaps(q))
+                {
+                    Add(ref n, i);
+                }
+            }
+            return n;
+        }
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int h = Hash(x, y);
+                for (int k = bucketStart[h], end = bucketStart[h + 1]; k < end; k++)
+                {
+                    int i = entries[k];
+                    if (stamps[i] == stamp)
+                    {
+                        continue;
+                    }
+                    stamps[i] = stamp;
+                    if (boxes[i].Overlaps(q))
+                    {
+                        Add(ref n, i);
+                    }
+                }
+            }
+        }
+        for (int k = 0; k < oversizedCount; k++)
+        {
+            int i = oversized[k];
+            if (boxes[i].Overlaps(q))
+            {
+                Add(ref n, i);
+            }
+        }
+        return n;
+    }
+
+    private void Add(ref int n, int i)
+    {
+        if (n == found.Length)
+        {
+            Array.Resize(ref found, n * 2);
+        }
+        found[n++] = i;
+    }
+
+    private int Hash(int x, int y) => (int)((uint)((x * 73856093) ^ (y * 19349663)) & (uint)mask);
+
+    private static void CellRange(in Aabb b, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = ToCell(b.MinX);
+        y0 = ToCell(b.MinY);
+        x1 = ToCell(b.MaxX);
+        y1 = ToCell(b.MaxY);
+    }
+
+    // Clamped so that far-off or broken coordinates cannot overflow the cell arithmetic.
+    private static int ToCell(float v) => (int)Math.Clamp(MathF.Floor(v * InvCell), -1_000_000f, 1_000_000f);
+}
