@@ -85,7 +85,7 @@ namespace Emberwake.Desktop
                 Display = display,
                 RethrowComponentErrors = false,
             };
-            var host = GameBoot.Start(setup);
+            var (host, _) = GameBoot.Start(setup, options.Touch ? "touch" : null);
             using var renderer = new RaylibRenderer(host.Assets);
 
             long frame = 0;

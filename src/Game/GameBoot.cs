@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Host;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
@@ -10,12 +11,16 @@ public static class GameBoot
 {
     public const string PlaceholderScene = "Placeholder";
 
-    public static GameHost Start(HostSetup setup)
+    /// <summary>Makes the host, reads the content (in the given variant, such as "touch") and
+    /// loads the first scene; without one, a placeholder screen.</summary>
+    public static (GameHost Host, GameContent Content) Start(HostSetup setup, string? variant = null)
     {
         var host = new GameHost(setup);
+        var content = GameContent.Load(host, setup.ContentRoot, variant);
         host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder));
-        host.LoadScene(PlaceholderScene);
-        return host;
+        var first = content.Manifest.FirstScene;
+        host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
+        return (host, content);
     }
 
     private static void BuildPlaceholder(GameHost host, List<Entity> roots)

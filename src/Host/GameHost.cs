@@ -145,7 +145,13 @@ public sealed partial class GameHost
         return root;
     }
 
-    public Entity Create(Template template) => Create(template, Vector3.Zero);
+    /// <summary>Creates a copy of a template where the template itself stands.</summary>
+    public Entity Create(Template template)
+    {
+        var root = template.Build(this);
+        Activate(root);
+        return root;
+    }
 
     /// <summary>Brings a dormant tree to life: registers it, then runs creation steps in tree order.</summary>
     public void Activate(Entity root)

@@ -113,6 +113,18 @@ internal sealed class Member
 
     public string Name => fieldInfo?.Name ?? property!.Name;
 
+    /// <summary>For an array or list of text: its entries may be missing (written ~).</summary>
+    public bool NullableElements
+    {
+        get
+        {
+            var ctx = new NullabilityInfoContext();
+            var info = fieldInfo != null ? ctx.Create(fieldInfo) : ctx.Create(property!);
+            var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+            return element?.ReadState == NullabilityState.Nullable;
+        }
+    }
+
     /// <summary>A read-only list property: items are added to the list the object already has.</summary>
     public bool AddsToList => property != null && !property.CanWrite;
 
@@ -208,7 +220,7 @@ internal sealed class Binder
                 Error(file, k, $"{type.Name} has no field '{key.Value}'{Suggest(type, key.Value)}");
                 continue;
             }
-            var value = Compile(file, v, member.Type);
+            var value = Compile(file, v, member.Type, member.NullableElements);
             if (value != null)
             {
                 result.Add((member, value));
@@ -264,11 +276,11 @@ internal sealed class Binder
     }
 
     /// <summary>Compiles a node to a value of the type; null (with an error) when it cannot be.</summary>
-    public CompiledValue? Compile(YamlFile file, YamlNode node, Type type)
+    public CompiledValue? Compile(YamlFile file, YamlNode node, Type type, bool nullableElements = false)
     {
         if (node is YamlMappingNode inc && inc.Children.Count == 1 && inc.Children.Keys.First() is YamlScalarNode { Value: "include" })
         {
-            return CompileInclude(file, inc, type);
+            return CompileInclude(file, inc, type, nullableElements);
         }
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null)
@@ -330,7 +342,7 @@ internal sealed class Binder
         }
         if (type.IsArray)
         {
-            return Sequence(file, node, type.GetElementType()!, items =>
+            return Sequence(file, node, type.GetElementType()!, nullableElements, items =>
             {
                 var a = Array.CreateInstance(type.GetElementType()!, items.Count);
                 for (int i = 0; i < items.Count; i++)
@@ -343,7 +355,7 @@ internal sealed class Binder
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var elem = type.GetGenericArguments()[0];
-            return Sequence(file, node, elem, items =>
+            return Sequence(file, node, elem, nullableElements, items =>
             {
                 var list = (System.Collections.IList)Activator.CreateInstance(type)!;
                 foreach (var i in items)
@@ -361,7 +373,7 @@ internal sealed class Binder
         return null;
     }
 
-    private CompiledValue? CompileInclude(YamlFile file, YamlMappingNode node, Type type)
+    private CompiledValue? CompileInclude(YamlFile file, YamlMappingNode node, Type type, bool nullableElements)
     {
         var pathNode = node.Children.Values.First();
         if (!Scalar(file, pathNode, out var rel) || string.IsNullOrEmpty(rel))
@@ -374,7 +386,7 @@ internal sealed class Binder
         {
             return null;
         }
-        return Compile(other, other.Root, type);
+        return Compile(other, other.Root, type, nullableElements);
     }
 
     public bool Scalar(YamlFile file, YamlNode node, out string? value)
@@ -533,7 +545,7 @@ internal sealed class Binder
         return c;
     }
 
-    private CompiledValue? Sequence(YamlFile file, YamlNode node, Type elementType, Func<List<object?>, object> build)
+    private CompiledValue? Sequence(YamlFile file, YamlNode node, Type elementType, bool nullableElements, Func<List<object?>, object> build)
     {
         if (node is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" or "" })
         {
@@ -547,6 +559,11 @@ internal sealed class Binder
         var items = new List<CompiledValue>();
         foreach (var child in seq.Children)
         {
+            if (nullableElements && elementType == typeof(string) && child is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" })
+            {
+                items.Add(CompiledValue.Constant(null));
+                continue;
+            }
             var c = Compile(file, child, elementType);
             if (c != null)
             {

@@ -451,8 +451,15 @@ public sealed class DrawSystem
             case Panel p:
                 EmitBox(p.Sprite, p.Color, p.Border, p.BorderScale, rect);
                 break;
-            case Image img when img.Sprite != null && img.Color.A > 0:
-                EmitImage(img.Sprite, img.Color, rect, img.PreserveAspect);
+            case Image img when img.Color.A > 0:
+                if (img.Sprite != null)
+                {
+                    EmitImage(img.Sprite, img.Color, rect, img.PreserveAspect);
+                }
+                else
+                {
+                    EmitFill(img.Color, rect);
+                }
                 break;
             case Label l when l.Text.Length > 0 && l.Color.A > 0:
                 EmitText(l, rect);

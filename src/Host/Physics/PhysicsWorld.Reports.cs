@@ -30,8 +30,8 @@ public sealed partial class PhysicsWorld
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
-    /// <summary>Every pair with at least one side on a moving body is found from that side; when
-    /// both sides move, only from the one earlier in the step's order.</summary>
+    /// <summary>Every pair with at least one side on a moving body is found from that side's
+    /// candidates; when both sides move, only from the one earlier in the step's order.</summary>
     private void FindPairs()
     {
         for (int i = 0; i < colliderCount; i++)
@@ -41,12 +41,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var q = shapes[i].Bounds.Expand(ContactSkin);
-            int found = grid.Query(q);
-            var hits = grid.Found;
-            for (int f = 0; f < found; f++)
+            for (int c = candidateFirst[i], last = candidateFirst[i + 1]; c < last; c++)
             {
-                int j = hits[f];
-                if (j == i || colliderBody[j] == colliderBody[i] || ((flags[j] & FlagMoving) != 0 && j < i))
+                int j = candidates[c];
+                if ((flags[j] & FlagMoving) != 0 && j < i)
                 {
                     continue;
                 }

@@ -42,6 +42,11 @@ public sealed partial class PhysicsWorld
     private int[] bodyColliders = new int[64];
     private int bodyCount;
 
+    // What each moving collider may meet this step: every shape whose swept bounds come within the
+    // skin of its own. One grid query per collider serves both moving and finding pairs.
+    private int[] candidateFirst = new int[65];
+    private int[] candidates = new int[256];
+
     private Shape[] obstacles = new Shape[64];
     private int obstacleCount;
 
@@ -138,15 +143,18 @@ public sealed partial class PhysicsWorld
         GatherColliders();
         GroupCollidersByBody();
         grid.Build(bounds, colliderCount);
-        bool moved = MoveBodies();
-        if (moved)
+        CollectCandidates();
+        bool pushed = MoveBodies();
+        if (pushed)
         {
-            // A body was pushed out of something, possibly beyond the bounds the grid was built from.
+            // A body was pushed out of something, possibly beyond the bounds the grid was built
+            // from, so the candidates no longer cover it: look again from where things are now.
             for (int i = 0; i < colliderCount; i++)
             {
                 bounds[i] = shapes[i].Bounds;
             }
             grid.Build(bounds, colliderCount);
+            CollectCandidates();
         }
         FindPairs();
         Dispatch();
@@ -198,6 +206,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref colliderBody, size);
             Array.Resize(ref flags, size);
             Array.Resize(ref bodyColliders, size);
+            Array.Resize(ref candidateFirst, size + 1);
         }
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -309,7 +318,7 @@ public sealed partial class PhysicsWorld
         var body = stepBodies[b];
         int first = bodyFirst[b];
         int end = bodyFirst[b + 1];
-        if (!GatherObstacles(b, first, end))
+        if (!GatherObstacles(first, end))
         {
             if (delta != Vector2.Zero)
             {
@@ -396,13 +405,40 @@ public sealed partial class PhysicsWorld
         return delta;
     }
 
+    private void CollectCandidates()
+    {
+        int n = 0;
+        for (int i = 0; i < colliderCount; i++)
+        {
+            candidateFirst[i] = n;
+            if ((flags[i] & FlagMoving) == 0)
+            {
+                continue;
+            }
+            int found = grid.Query(bounds[i].Expand(ContactSkin));
+            var hits = grid.Found;
+            if (candidates.Length < n + found)
+            {
+                Array.Resize(ref candidates, Math.Max(n + found, candidates.Length * 2));
+            }
+            for (int f = 0; f < found; f++)
+            {
+                int j = hits[f];
+                if (colliderBody[j] != colliderBody[i])
+                {
+                    candidates[n++] = j;
+                }
+            }
+        }
+        candidateFirst[colliderCount] = n;
+    }
+
     /// <summary>Collects every solid shape near the body's path, tile cells included, into
     /// <see cref="obstacles"/>. False when the body has no solid collider of its own.</summary>
-    private bool GatherObstacles(int b, int first, int end)
+    private bool GatherObstacles(int first, int end)
     {
         obstacleCount = 0;
         bool anySolid = false;
-        var region = default(Aabb);
         for (int k = first; k < end; k++)
         {
             int i = bodyColliders[k];
@@ -410,33 +446,25 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            region = anySolid ? region.Union(bounds[i]) : bounds[i];
             anySolid = true;
-        }
-        if (!anySolid)
-        {
-            return false;
-        }
-        region = region.Expand(ContactSkin);
-        int found = grid.Query(region);
-        var hits = grid.Found;
-        for (int f = 0; f < found; f++)
-        {
-            int j = hits[f];
-            if (colliderBody[j] == b || (flags[j] & FlagTrigger) != 0)
+            for (int c = candidateFirst[i], last = candidateFirst[i + 1]; c < last; c++)
             {
-                continue;
-            }
-            if (shapes[j].Kind == ShapeKind.Tiles)
-            {
-                AddSolidCells((TileCollider)stepColliders[j], shapes[j], region);
-            }
-            else
-            {
-                AddObstacle(shapes[j]);
+                int j = candidates[c];
+                if ((flags[j] & FlagTrigger) != 0)
+                {
+                    continue;
+                }
+                if (shapes[j].Kind == ShapeKind.Tiles)
+                {
+                    AddSolidCells((TileCollider)stepColliders[j], shapes[j], bounds[i].Expand(ContactSkin));
+                }
+                else
+                {
+                    AddObstacle(shapes[j]);
+                }
             }
         }
-        return true;
+        return anySolid;
     }
 
     private void AddSolidCells(TileCollider t, in Shape map, in Aabb region)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Emberwake.Host.Physics;
 
 /// <summary>
@@ -22,6 +24,8 @@ internal sealed class SpatialGrid
     private int count;
     private int oversizedCount;
     private int mask = 1023;
+    private int columnBits = 5;
+    private int columnMask = 31;
     private int stamp;
 
     /// <summary>Indices filled by the last <see cref="Query"/>.</summary>
@@ -37,6 +41,8 @@ internal sealed class SpatialGrid
             tableSize <<= 1;
         }
         mask = tableSize - 1;
+        columnBits = (BitOperations.Log2((uint)tableSize) + 1) / 2;
+        columnMask = (1 << columnBits) - 1;
         if (bucketStart.Length < tableSize + 1)
         {
             bucketStart = new int[tableSize + 1];
@@ -172,7 +178,9 @@ internal sealed class SpatialGrid
         found[n++] = i;
     }
 
-    private int Hash(int x, int y) => (int)((uint)((x * 73856093) ^ (y * 19349663)) & (uint)mask);
+    // The table is a window of cells that wraps around the world: neighbouring cells stay in
+    // neighbouring buckets, and far-off cells sharing a bucket are told apart by their bounds.
+    private int Hash(int x, int y) => ((x & columnMask) | (y << columnBits)) & mask;
 
     private static void CellRange(in Aabb b, out int x0, out int y0, out int x1, out int y1)
     {

@@ -6,17 +6,19 @@ namespace Emberwake.Tests.Host.Physics;
 
 public sealed class ContactTests
 {
+    // Far from the origin, float rounding leaves the pushing body a hair inside the block or short of it.
     [Theory]
-    [InlineData("kinematic")]
-    [InlineData("static")]
-    [InlineData("tiles")]
-    public void Pushing_into_a_block_reports_a_contact_on_every_step_with_the_relative_velocity(string kind)
+    [InlineData("kinematic", 0f)]
+    [InlineData("static", 0f)]
+    [InlineData("tiles", 0f)]
+    [InlineData("tiles", 173f)]
+    public void Pushing_into_a_block_reports_a_contact_on_every_step_with_the_relative_velocity(string kind, float x)
     {
         var s = new PhysicsScene();
         var block = kind == "tiles"
-            ? s.Tiles("block", new Vector2(2, 3), "#", "#", "#", "#", "#", "#")
-            : s.Box("block", new Vector2(2.5f, 0), Vector2.One, body: kind == "kinematic" ? BodyKind.Kinematic : null);
-        var mover = s.Box("mover", Vector2.Zero, new Vector2(0.8f, 0.8f), body: BodyKind.Dynamic);
+            ? s.Tiles("block", new Vector2(x + 2, 3), "#", "#", "#", "#", "#", "#")
+            : s.Box("block", new Vector2(x + 2.5f, 0), Vector2.One, body: kind == "kinematic" ? BodyKind.Kinematic : null);
+        var mover = s.Box("mover", new Vector2(x, 0), new Vector2(0.8f, 0.8f), body: BodyKind.Dynamic);
         var body = mover.Get<Body>()!;
         var moverRec = mover.Add<Recorder>();
         var blockRec = block.Add<Recorder>();
@@ -47,6 +49,21 @@ public sealed class ContactTests
         s.Headless.RunFrames(3);
         Assert.Equal(["contact-enter mover>block", "contact-exit mover>block"], moverRec.Events);
         Assert.Equal(["contact-enter block>mover", "contact-exit block>mover"], blockRec.Events);
+    }
+
+    [Fact]
+    public void A_body_placed_flush_against_a_block_is_in_contact_while_it_rests()
+    {
+        var s = new PhysicsScene();
+        // 0.2 + 0.4 and 1.1 − 0.5 differ by a rounding step in floats, leaving a hair of gap.
+        s.Box("block", new Vector2(1.1f, 0), Vector2.One);
+        var mover = s.Box("mover", new Vector2(0.2f, 0), new Vector2(0.8f, 0.8f), body: BodyKind.Dynamic);
+        var log = mover.Add<Recorder>();
+
+        s.Headless.RunFrames(3);
+
+        Assert.Equal(["contact-enter mover>block"], log.Events);
+        Assert.Equal(3, log.Stays.Count);
     }
 
     [Fact]

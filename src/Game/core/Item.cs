@@ -1,0 +1,33 @@
+using Emberwake.Host.Drawing;
+
+namespace Emberwake.Game.Core;
+
+/// <summary>An entry of the item catalogue: a consumable, a battle booster, a weapon or armour.</summary>
+public sealed class Item
+{
+    public bool item;
+    public bool battleStatusModifier;
+    public bool healStatusEffects;
+    public bool revive;
+    public bool offense;
+    public bool defense;
+    public string itemName = "";
+    public string description = "";
+    public int price;
+    public int sellPrice;
+    public Sprite? itemSprite;
+    public bool affectHP;
+    public bool affectMP;
+    public bool raiseAgility;
+    public bool raiseOffense;
+    public bool raiseDefense;
+    public bool raiseExp;
+    public int amountToChange;
+    public int offenseStrength;
+    public int defenseStrength;
+
+    /// <summary>The catalogue object's name, which the battle banner shows; it is the item's name.</summary>
+    public string name => itemName;
+
+    public override string ToString() => itemName;
+}
