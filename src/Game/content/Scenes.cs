@@ -79,6 +79,9 @@ public sealed class GameManifest
 
     public Dictionary<string, string> Scenes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Sorting layers from back to front; empty keeps the host's.</summary>
+    public List<string> SortingLayers { get; } = [];
+
     /// <summary>Per variant ("touch"), templates that replace others.</summary>
     public Dictionary<string, Dictionary<string, string>> Variants { get; } = new(StringComparer.Ordinal);
 
@@ -110,6 +113,16 @@ public sealed class GameManifest
                     break;
                 case "scenes":
                     ReadPairs(library, file, v, m.Scenes);
+                    break;
+                case "sortingLayers":
+                    if (v is YamlSequenceNode layers)
+                    {
+                        m.SortingLayers.AddRange(layers.Children.OfType<YamlScalarNode>().Select(x => x.Value ?? ""));
+                    }
+                    else
+                    {
+                        library.Errors.Add(file.DisplayPath, YamlFile.Place(v), "sortingLayers must be a list of names");
+                    }
                     break;
                 case "variants":
                     if (v is YamlMappingNode variants)
@@ -187,6 +200,11 @@ public sealed class GameContent
             {
                 library.TemplateVariants[from] = to;
             }
+        }
+        if (manifest.SortingLayers.Count > 0)
+        {
+            host.Drawing.SortingLayers.Clear();
+            host.Drawing.SortingLayers.AddRange(manifest.SortingLayers);
         }
         foreach (var (name, rel) in manifest.Scenes)
         {
