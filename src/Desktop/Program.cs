@@ -19,6 +19,7 @@ namespace Emberwake.Desktop
               --screenshot FILE    save the last frame as a PNG picture
               --windowed           never switch to full screen
               --touch              play with the on-screen touch controls
+              --input-script FILE  press keys and take screenshots at given frames (see InputScript.cs)
               --check-content      check every content file, list the errors, exit
               --help               show this text
             """;
@@ -72,12 +73,26 @@ namespace Emberwake.Desktop
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(60);
 
+            InputScript? script = null;
+            if (options.InputScript != null)
+            {
+                script = InputScript.Load(options.InputScript, out var scriptProblem);
+                if (scriptProblem != null)
+                {
+                    Console.Error.WriteLine($"emberwake: {scriptProblem}");
+                    Raylib.CloseWindow();
+                    return 2;
+                }
+            }
+            var scripted = new Emberwake.Host.Input.ScriptedInputDevice();
+            var input = new CombinedInput(new RaylibInput(), scripted);
+
             var audio = RaylibAudio.Open(log);
-            var unattended = options.Frames != null;
+            var unattended = options.Frames != null || script != null;
             var display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
             var setup = new HostSetup
             {
-                Input = new RaylibInput(),
+                Input = input,
                 Audio = audio,
                 Preferences = new FilePreferenceStore(Path.Combine(dataFolder, "preferences.json"), log),
                 Log = log,
@@ -93,12 +108,20 @@ namespace Emberwake.Desktop
             {
                 // Unattended runs use a fixed step so their screenshots come out the same each time.
                 float dt = unattended ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+                frame++;
+                script?.BeforeFrame(frame, scripted);
                 host.Frame(dt);
                 var list = host.Drawing.Build();
                 Raylib.BeginDrawing();
                 renderer.Draw(list);
                 Raylib.EndDrawing();
-                frame++;
+                if (script != null)
+                {
+                    foreach (var shot in script.ShotsAfter(frame))
+                    {
+                        SaveScreenshot(shot);
+                    }
+                }
                 if (options.Frames is long n && frame >= n)
                 {
                     break;
@@ -144,6 +167,8 @@ namespace Emberwake.Desktop
 
         public bool CheckContent { get; private set; }
 
+        public string? InputScript { get; private set; }
+
         public bool Help { get; private set; }
 
         public static Options Parse(string[] args, out string? problem)
@@ -169,6 +194,14 @@ namespace Emberwake.Desktop
                             return o;
                         }
                         o.Screenshot = args[++i];
+                        break;
+                    case "--input-script":
+                        if (i + 1 >= args.Length)
+                        {
+                            problem = "--input-script needs a file name";
+                            return o;
+                        }
+                        o.InputScript = args[++i];
                         break;
                     case "--windowed":
                         o.Windowed = true;
