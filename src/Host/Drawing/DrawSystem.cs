@@ -195,7 +195,7 @@ public sealed class DrawSystem
             {
                 return c;
             }
-            c = a.Kind.CompareTo(b.Kind);
+            c = ((byte)a.Kind).CompareTo((byte)b.Kind);
             if (c != 0)
             {
                 return c;
@@ -289,7 +289,7 @@ public sealed class DrawSystem
                 worldItems.Add(new WorldItem { Layer = LayerIndex(c.SortingLayer), Order = c.OrderInLayer, Kind = ItemKind.Canvas, Y = c.Entity.Position.Y, Sequence = seq++, Source = c });
             }
         }
-        CollectionsMarshal.AsSpan(worldItems).Sort(default(WorldItemOrder));
+        StructSort.Sort(CollectionsMarshal.AsSpan(worldItems), default(WorldItemOrder));
         foreach (var item in worldItems)
         {
             switch (item.Source)

@@ -21,12 +21,6 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, PairRecord> contactPairs = [];
     private Dictionary<long, PairRecord> lastContactPairs = [];
 
-    /// <summary>Trigger pairs overlapping after the last step.</summary>
-    public int TriggerPairCount => lastTriggerPairs.Count;
-
-    /// <summary>Solid pairs touching after the last step.</summary>
-    public int ContactPairCount => lastContactPairs.Count;
-
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
@@ -125,6 +119,22 @@ public sealed partial class PhysicsWorld
 
     private void Dispatch()
     {
+        try
+        {
+            SendReports();
+        }
+        finally
+        {
+            // Even when a listener throws, this step's pairs become the ones the next step compares with.
+            (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
+            (lastContactPairs, contactPairs) = (contactPairs, lastContactPairs);
+            triggerPairs.Clear();
+            contactPairs.Clear();
+        }
+    }
+
+    private void SendReports()
+    {
         foreach (var kv in lastTriggerPairs)
         {
             if (!triggerPairs.ContainsKey(kv.Key))
@@ -156,10 +166,6 @@ public sealed partial class PhysicsWorld
             }
             SendContacts(kv.Value, ContactPhase.Stay);
         }
-        (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
-        (lastContactPairs, contactPairs) = (contactPairs, lastContactPairs);
-        triggerPairs.Clear();
-        contactPairs.Clear();
     }
 
     private enum ContactPhase

@@ -57,9 +57,6 @@ public sealed partial class PhysicsWorld
 
     public GameHost Host { get; }
 
-    /// <summary>Colliders registered with the world, shown or not.</summary>
-    public int ColliderCount => colliders.Count;
-
     // ---- registration ----
 
     internal void Register(Collider c)
@@ -162,6 +159,8 @@ public sealed partial class PhysicsWorld
 
     private void GatherBodies(float dt)
     {
+        // Drop last step's references so destroyed bodies can be collected.
+        Array.Clear(stepBodies, 0, bodyCount);
         bodyCount = 0;
         if (stepBodies.Length < bodies.Count)
         {
@@ -196,6 +195,7 @@ public sealed partial class PhysicsWorld
 
     private void GatherColliders()
     {
+        Array.Clear(stepColliders, 0, colliderCount);
         colliderCount = 0;
         if (stepColliders.Length < colliders.Count)
         {

@@ -28,7 +28,7 @@ public sealed class UiSystem
         this.host = host;
     }
 
-    public IReadOnlyList<UiCanvas> Canvases => canvases;
+    internal List<UiCanvas> Canvases => canvases;
 
     public Button? Focused => focused;
 

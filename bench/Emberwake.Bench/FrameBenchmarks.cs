@@ -1,0 +1,71 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Emberwake.Host;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+
+namespace Emberwake.Bench;
+
+/// <summary>A component with a per-frame step that does a little arithmetic.</summary>
+public sealed class Spinner : Component
+{
+    public float Angle { get; private set; }
+
+    protected override void OnFrame() => Angle += Host.Time.DeltaTime;
+}
+
+/// <summary>One frame of the host's loop with 10,000 objects that each have a per-frame step.</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class FrameLoopBenchmarks
+{
+    private HeadlessHost headless = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        headless = new HeadlessHost();
+        for (int i = 0; i < 10_000; i++)
+        {
+            headless.Host.CreateEntity("spinner " + i).Add<Spinner>();
+        }
+        // Let every start step and the first physics steps run before measuring.
+        headless.RunFrames(10);
+    }
+
+    [Benchmark]
+    public void SteadyFrame() => headless.Host.Frame(1f / 60f);
+}
+
+/// <summary>Building the draw list for 10,000 sprites in view of one camera.</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class DrawListBenchmarks
+{
+    private HeadlessHost headless = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        headless = new HeadlessHost();
+        var host = headless.Host;
+        var camera = host.CreateEntity("camera");
+        camera.Add<Camera>().OrthographicSize = 60;
+        var texture = host.Assets.LoadTexture("missing-on-purpose.png");
+        var sprite = new Sprite(texture, new RectF(0, 0, 16, 16));
+        var random = new Random(7);
+        for (int i = 0; i < 10_000; i++)
+        {
+            var e = host.CreateEntity("sprite " + i);
+            e.LocalPosition = new Vector3((float)(random.NextDouble() * 200) - 100, (float)(random.NextDouble() * 110) - 55, 0);
+            var r = e.Add<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.OrderInLayer = random.Next(4);
+        }
+        headless.RunFrames(2);
+        host.Drawing.Build();
+    }
+
+    [Benchmark]
+    public int Build() => headless.Host.Drawing.Build().Count;
+}
