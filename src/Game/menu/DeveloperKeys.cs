@@ -1,25 +1,72 @@
 using Emberwake.Game.Core;
 using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Timing;
+using Emberwake.Host.Ui;
 
 namespace Emberwake.Game.Menu;
 
 /// <summary>
-/// Keys for trying things out while the game is being built: F2 shows the found-item box. Only
-/// active when the content places this component (the desktop's developer option does).
+/// Keys for trying the interface out while the game is being built: F1 opens a small panel whose
+/// buttons show the found-item box and run a fade; F2 shows the found-item box at once.
 /// </summary>
 public sealed class DeveloperKeys : Component
 {
+    public Entity? demoPanel;
+    public Button? firstButton;
+    private bool f1Down;
+    private bool f2Down;
+
     protected override void OnFrame()
     {
-        if (Host.Input.Device.IsKeyDown(Key.F2) && !wasDown && GameMenu.instance?.gotItemMessageText is { } text)
+        bool f1 = Host.Input.Device.IsKeyDown(Key.F1), f2 = Host.Input.Device.IsKeyDown(Key.F2);
+        if (f1 && !f1Down)
         {
-            var gm = GameManager.instance;
-            text.Text = gm != null && gm.existingItems.Length > 0 ? "You found a " + gm.existingItems[0].itemName + "!" : "You found something!";
-            StartSequence(GameMenu.FoundItemMessageCo());
+            ToggleDemoPanel();
         }
-        wasDown = Host.Input.Device.IsKeyDown(Key.F2);
+        if (f2 && !f2Down)
+        {
+            ShowFoundItem();
+        }
+        f1Down = f1;
+        f2Down = f2;
     }
 
-    private bool wasDown;
+    public void ToggleDemoPanel()
+    {
+        if (demoPanel == null)
+        {
+            return;
+        }
+        demoPanel.SetShown(!demoPanel.ShownSelf);
+        if (demoPanel.ShownSelf)
+        {
+            GameMenu.instance?.Focus(firstButton);
+        }
+        else
+        {
+            GameMenu.instance?.ClearFocus();
+        }
+    }
+
+    public void ShowFoundItem()
+    {
+        var text = GameMenu.instance?.gotItemMessageText;
+        if (text == null)
+        {
+            return;
+        }
+        var gm = GameManager.instance;
+        text.Text = gm != null && gm.existingItems.Length > 0 ? "You found a " + gm.existingItems[0].itemName + "!" : "You found something!";
+        StartSequence(GameMenu.FoundItemMessageCo());
+    }
+
+    public void FadeOutAndIn() => StartSequence(FadeCo());
+
+    private static IEnumerator<Wait> FadeCo()
+    {
+        ScreenFade.instance?.FadeToBlack();
+        yield return Wait.Seconds(1.2f);
+        ScreenFade.instance?.FadeFromBlack();
+    }
 }
