@@ -101,7 +101,7 @@ namespace Emberwake.Desktop
                 RethrowComponentErrors = false,
             };
             var (host, _) = GameBoot.Start(setup, options.Touch ? "touch" : null);
-            using var renderer = new RaylibRenderer(host.Assets);
+            var renderer = new RaylibRenderer(host.Assets);
 
             long frame = 0;
             while (!Raylib.WindowShouldClose() && !display.QuitRequested)
@@ -132,6 +132,8 @@ namespace Emberwake.Desktop
                 SaveScreenshot(options.Screenshot);
             }
             host.Shutdown();
+            // Textures and sounds must go while the window and the device still exist.
+            renderer.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
             fileLog.Dispose();
