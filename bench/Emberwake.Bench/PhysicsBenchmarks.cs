@@ -88,6 +88,21 @@ public class PhysicsBenchmarks
         {
             host.Physics.Step(0.02f);
         }
+
+        // A step that measures a broken scene would look fast; make sure every body is still in play.
+        var bodies = host.FindAll<Body>();
+        foreach (var b in bodies)
+        {
+            var p = b.Entity.Position;
+            if (!b.Entity.IsShown || !(p.X > 0 && p.Y > 0 && p.X < MapSize && p.Y < MapSize))
+            {
+                throw new InvalidOperationException($"A body left the map or was hidden during warm-up: {p}.");
+            }
+        }
+        if (bodies.Count != Bodies)
+        {
+            throw new InvalidOperationException($"Expected {Bodies} bodies, found {bodies.Count}.");
+        }
     }
 
     [Benchmark]
