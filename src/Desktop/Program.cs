@@ -21,6 +21,7 @@ namespace Emberwake.Desktop
               --touch              play with the on-screen touch controls
               --input-script FILE  press keys and take screenshots at given frames (see InputScript.cs)
               --check-content      check every content file, list the errors, exit
+              --battle GROUP       start a battle with a named group (content/data/battle_groups.yaml)
               --help               show this text
             """;
 
@@ -100,7 +101,13 @@ namespace Emberwake.Desktop
                 Display = display,
                 RethrowComponentErrors = false,
             };
-            var (host, _) = GameBoot.Start(setup, options.Touch ? "touch" : null);
+            var (host, content) = GameBoot.Start(setup, options.Touch ? "touch" : null);
+            if (options.Battle != null && !Emberwake.Game.Battle.DeveloperBattle.Begin(host, content, options.Battle, out var battleProblem))
+            {
+                Console.Error.WriteLine($"emberwake: --battle: {battleProblem}");
+                Raylib.CloseWindow();
+                return 2;
+            }
             var renderer = new RaylibRenderer(host.Assets);
 
             long frame = 0;
@@ -171,6 +178,8 @@ namespace Emberwake.Desktop
 
         public string? InputScript { get; private set; }
 
+        public string? Battle { get; private set; }
+
         public bool Help { get; private set; }
 
         public static Options Parse(string[] args, out string? problem)
@@ -204,6 +213,14 @@ namespace Emberwake.Desktop
                             return o;
                         }
                         o.InputScript = args[++i];
+                        break;
+                    case "--battle":
+                        if (i + 1 >= args.Length)
+                        {
+                            problem = "--battle needs the name of a battle group";
+                            return o;
+                        }
+                        o.Battle = args[++i];
                         break;
                     case "--windowed":
                         o.Windowed = true;

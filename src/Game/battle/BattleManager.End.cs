@@ -1,0 +1,130 @@
+using Emberwake.Game.Core;
+using Emberwake.Game.Field;
+using Emberwake.Game.Menu;
+using Emberwake.Host.Timing;
+
+namespace Emberwake.Game.Battle;
+
+// The end of a battle: victory or retreat hands the field back; defeat loads the game-over scene.
+public sealed partial class BattleManager
+{
+    /// <summary>Victory or a successful retreat: music, fade, values written back, field handed back.</summary>
+    public IEnumerator<Wait> EndBattleCo()
+    {
+        if (battleOver)
+        {
+            yield break;
+        }
+        battleOver = true;
+        turnAction?.Stop();
+        ResetBattleScene();
+        yield return Wait.Seconds(0.5f);
+        var audio = AudioManager.instance;
+        audio?.PlayBGM(victoryMusicIntro);
+        while (audio != null && victoryMusicIntro >= 0 && victoryMusicIntro < audio.bgm.Length
+            && audio.bgm[victoryMusicIntro] != null && audio.bgm[victoryMusicIntro].IsPlaying)
+        {
+            yield return Wait.NextFrame;
+        }
+        audio?.PlayBGM(victoryMusic);
+        yield return Wait.Seconds(0.5f);
+        ScreenFade.instance?.FadeToBlack();
+        yield return Wait.Seconds(1.5f);
+        if (unbeatable)
+        {
+            foreach (var b in activeBattlers)
+            {
+                b.currentHp = 1;
+            }
+        }
+        foreach (var b in activeBattlers)
+        {
+            if (b.character)
+            {
+                foreach (var record in GameManager.instance?.characterStatus ?? [])
+                {
+                    if (record != null && record.characterName == b.characterName)
+                    {
+                        record.currentHP = b.currentHp;
+                        record.currentSP = b.currentSP;
+                        record.poisoned = b.poisoned;
+                        record.silenced = b.silenced;
+                    }
+                }
+            }
+            Host.Destroy(b.Entity);
+        }
+        ScreenFade.instance?.FadeFromBlack();
+        battleScene?.Hide();
+        playerStats.Clear();
+        activeBattlers.Clear();
+        currentTurn = 0;
+        if (retreating)
+        {
+            retreating = false;
+        }
+        // Until a reward screen exists, a victory hands the field back as a retreat does, without rewards.
+        HandFieldBack();
+    }
+
+    private void HandFieldBack()
+    {
+        if (GameManager.instance != null)
+        {
+            GameManager.instance.battleActive = false;
+        }
+        var camera = Host.FindFirst<CameraController>();
+        if (camera != null)
+        {
+            AudioManager.instance?.PlayBGM(camera.musicToPlay);
+        }
+        if (Mobile)
+        {
+            touchBackButton?.Hide();
+            GameMenu.instance?.SetTouchControls(true);
+        }
+    }
+
+    /// <summary>Defeat: the battle is cleared away and the game-over scene loaded.</summary>
+    public IEnumerator<Wait> GameOverCo()
+    {
+        if (battleOver)
+        {
+            yield break;
+        }
+        battleOver = true;
+        turnAction?.Stop();
+        SetCommandsInteractable(false);
+        battleActive = false;
+        targetEnemyMenu?.Hide();
+        skillMenu?.Hide();
+        ScreenFade.instance?.FadeToBlack();
+        yield return Wait.Seconds(1.5f);
+        battleScene?.Hide();
+        foreach (var b in activeBattlers)
+        {
+            Host.Destroy(b.Entity);
+        }
+        activeBattlers.Clear();
+        playerStats.Clear();
+        currentTurn = 0;
+        if (GameManager.instance != null)
+        {
+            GameManager.instance.battleActive = false;
+        }
+        if (Host.Scenes.Contains(gameOverScene))
+        {
+            Host.LoadScene(gameOverScene);
+        }
+        else
+        {
+            // Without a game-over scene the area starts again, rather than leaving a black screen.
+            Host.Log.Error($"BattleManager: the game-over scene '{gameOverScene}' does not exist; the area is loaded again.");
+            ScreenFade.instance?.FadeFromBlack();
+            if (Host.ActiveSceneName.Length > 0)
+            {
+                Host.LoadScene(Host.ActiveSceneName);
+            }
+        }
+    }
+}

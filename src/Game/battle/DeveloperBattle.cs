@@ -1,0 +1,126 @@
+using Emberwake.Game.Content;
+using Emberwake.Game.Core;
+using Emberwake.Game.Menu;
+using Emberwake.Host;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+using Emberwake.Host.Timing;
+
+namespace Emberwake.Game.Battle;
+
+/// <summary>A named encounter for the developer option: a group with the values a zone would give it.</summary>
+public sealed class DeveloperEncounter
+{
+    public string name = "";
+    public Sprite? battleBG;
+    public int battleMusicIntro = 4;
+    public int battleMusic = 5;
+    public int victoryMusicIntro = 6;
+    public int victoryMusic = 7;
+    public bool unbeatable;
+    public bool noRetreat;
+    public BattleType group = new();
+}
+
+/// <summary>
+/// Starts one battle with a named group over the first area, the way an encounter zone does
+/// (music, fade, set-up, fade in), so battles can be seen and played before zones exist.
+/// </summary>
+public sealed class DeveloperBattle : Component
+{
+    public const string TemplateName = "DeveloperBattle";
+    public const string SceneName = "Developer Battle";
+
+    public DeveloperEncounter[] encounters = [];
+    public string encounter = "";
+
+    /// <summary>Brings every member of the roster into the party first.</summary>
+    public bool wholeParty = true;
+    private bool started;
+
+    /// <summary>Places the developer battle in a freshly started game. Without a first area the
+    /// battle is laid over an empty one. False, with the reason, when the group is unknown.</summary>
+    public static bool Begin(GameHost host, GameContent content, string encounterName, out string? problem)
+    {
+        problem = null;
+        var template = content.Library.GetTemplate(TemplateName);
+        var probe = template?.Build(host).Get<DeveloperBattle>();
+        if (template == null || probe == null)
+        {
+            problem = $"the template '{TemplateName}' is missing";
+            return false;
+        }
+        if (!probe.encounters.Any(e => e.name == encounterName))
+        {
+            problem = $"there is no battle group '{encounterName}' (there are: {string.Join(", ", probe.encounters.Select(e => e.name))})";
+            return false;
+        }
+        if (!host.Scenes.Contains(content.Manifest.FirstScene))
+        {
+            host.Scenes.Add(new CodeScene(SceneName, (h, roots) =>
+            {
+                foreach (var name in new[] { "AreaCamera", "MainObjects" })
+                {
+                    if (content.Library.GetTemplate(name) is { } t)
+                    {
+                        roots.Add(t.Build(h));
+                    }
+                }
+            }));
+            host.LoadScene(SceneName);
+        }
+        var root = template.Build(host);
+        root.Get<DeveloperBattle>()!.encounter = encounterName;
+        host.Activate(root);
+        return true;
+    }
+
+    protected override void OnCreate() => Host.KeepAcrossScenes(Entity);
+
+    protected override void OnFrame()
+    {
+        if (!started && BattleManager.instance != null && GameManager.instance != null
+            && Host.ActiveSceneName.Length > 0 && Host.PendingScene == null)
+        {
+            started = true;
+            var chosen = encounters.FirstOrDefault(e => e.name == encounter);
+            if (chosen != null)
+            {
+                StartSequence(StartBattleCo(chosen));
+            }
+        }
+    }
+
+    private IEnumerator<Wait> StartBattleCo(DeveloperEncounter e)
+    {
+        var bm = BattleManager.instance!;
+        var gm = GameManager.instance!;
+        if (wholeParty)
+        {
+            foreach (var slot in gm.characterSlots)
+            {
+                slot?.Show();
+            }
+        }
+        bm.battleMusicIntro = e.battleMusicIntro;
+        AudioManager.instance?.PlayBGM(e.battleMusicIntro);
+        AudioManager.instance?.PlaySFX(14);
+        ScreenFade.instance?.FadeToBlack();
+        bm.battleBG = e.battleBG;
+        bm.battleMusic = e.battleMusic;
+        bm.victoryMusicIntro = e.victoryMusicIntro;
+        bm.victoryMusic = e.victoryMusic;
+        gm.battleActive = true;
+        GameMenu.instance?.gotItemMessage?.Hide();
+        bm.rewardItems = e.group.rewardItems;
+        bm.rewardEquipItems = e.group.rewardEquipItems;
+        bm.rewardXP = e.group.rewardXP;
+        bm.rewardGold = e.group.rewardGold;
+        yield return Wait.Seconds(1.5f);
+        bm.unbeatable = e.unbeatable;
+        bm.BattleStart(e.group.enemies, e.noRetreat);
+        bm.UpdateCharacterStatus();
+        bm.UpdateBattle();
+        ScreenFade.instance?.FadeFromBlack();
+    }
+}
