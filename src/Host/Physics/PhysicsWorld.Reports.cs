@@ -43,6 +43,11 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 bool trigger = ((flags[i] | flags[j]) & FlagTrigger) != 0;
+                // Solid contacts need a dynamic body: a kinematic block resting against a wall is not a contact.
+                if (!trigger && ((flags[i] | flags[j]) & FlagDynamic) == 0)
+                {
+                    continue;
+                }
                 float sep;
                 Vector2 normal;
                 if (shapes[j].Kind == ShapeKind.Tiles)

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
 
     private const byte FlagTrigger = 1;
     private const byte FlagMoving = 2;
+    private const byte FlagDynamic = 4;
 
     private readonly List<Collider> colliders = [];
     private readonly List<Body> bodies = [];
@@ -225,6 +226,10 @@ public sealed partial class PhysicsWorld
                 if (stepBodies[b].Kind != BodyKind.Static)
                 {
                     f |= FlagMoving;
+                }
+                if (stepBodies[b].Kind == BodyKind.Dynamic)
+                {
+                    f |= FlagDynamic;
                 }
                 box = box.Union(box.Translate(bodyDelta[b]));
             }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Emberwake.Game.Core;
+using Emberwake.Game.Field;
+using Emberwake.Host.Input;
+using Emberwake.Tests.Support;
+
+namespace Emberwake.Tests.Play;
+
+/// <summary>Walks the demo areas with the real content.</summary>
+public sealed class FieldPlayTests
+{
+    [Fact]
+    public void The_village_starts_through_its_loader_at_the_start_point_and_fades_in()
+    {
+        var s = new GameSession();
+
+        Assert.NotNull(GameManager.instance);
+        Assert.NotNull(AudioManager.instance);
+        Assert.Equal(new Vector3(20.5f, -15.5f, 0), s.PlayerPosition);
+        Assert.True(s.Player.facingDown);
+        s.Headless.RunSeconds(1);
+        Assert.Equal(0f, ScreenFade.instance!.fadeScreenImage!.Color.A);
+        Assert.True(AudioManager.instance!.bgm[1].IsPlaying);
+    }
+
+    [Fact]
+    public void Walking_east_leads_to_the_field_path_and_walking_west_back_to_the_village()
+    {
+        var s = new GameSession();
+
+        Assert.True(s.HoldUntil(Key.Right, () => s.Host.ActiveSceneName == "FieldPath"));
+        s.Headless.RunFrames(2);
+        Assert.Equal(new Vector3(2.5f, -15.5f, 0), s.PlayerPosition);
+        Assert.True(s.Player.facingRight);
+        Assert.True(s.Headless.RunUntil(() => !GameManager.instance!.fadingBetweenAreas && s.Player.canMove, 2));
+
+        Assert.True(s.HoldUntil(Key.Left, () => s.Host.ActiveSceneName == "Village"));
+        s.Headless.RunFrames(2);
+        Assert.Equal(new Vector3(37.5f, -15.5f, 0), s.PlayerPosition);
+        Assert.True(s.Player.facingLeft);
+        Assert.Single(s.Host.FindAll<PlayerController>());
+    }
+
+    [Fact]
+    public void The_ordinary_house_can_be_entered_and_left()
+    {
+        var s = new GameSession();
+        // The door of the ordinary house is at column 14, row 7; stand below it and walk up.
+        s.Player.Entity.Position = new Vector3(14.5f, -9.4f, 0);
+        s.Headless.RunFrames(2);
+
+        Assert.True(s.HoldUntil(Key.Up, () => s.Host.ActiveSceneName == "House", 5));
+        s.Headless.RunSeconds(1.5);
+        Assert.Equal(new Vector3(6.5f, -7.5f, 0), s.PlayerPosition);
+
+        Assert.True(s.HoldUntil(Key.Down, () => s.Host.ActiveSceneName == "Village", 5));
+        s.Headless.RunFrames(2);
+        Assert.Equal(new Vector3(14.5f, -8.5f, 0), s.PlayerPosition);
+    }
+
+    [Fact]
+    public void The_push_block_puzzle_on_the_field_path_can_be_solved()
+    {
+        var s = new GameSession("FieldPath");
+        var upper = s.Host.FindByName("Upper Block")!;
+        // The character's feet are 0.65 below its position: -14.85 walks the lower lane (row 15),
+        // -13.85 the upper one (row 14).
+        s.Player.Entity.Position = new Vector3(42.5f, -14.85f, 0);
+        s.Headless.RunFrames(3);
+        Assert.False(s.HoldUntil(Key.Right, () => s.PlayerPosition.X > 47, 1.5), "the lower lane is blocked");
+        s.Player.Entity.Position = new Vector3(42.5f, -13.85f, 0);
+        s.Headless.RunFrames(3);
+        Assert.False(s.HoldUntil(Key.Right, () => s.PlayerPosition.X > 47, 1.5), "the upper lane is blocked");
+
+        // Below the upper block, nudge it up into the alcove, stepping back after each push.
+        s.Player.Entity.Position = new Vector3(44.5f, -14.85f, 0);
+        s.Headless.RunFrames(3);
+        int pushes = 0;
+        for (; pushes < 15 && upper.Position.Y < -13.6f; pushes++)
+        {
+            s.Hold(Key.Up, 0.4);
+            s.Hold(Key.Down, 0.05);
+        }
+        Assert.True(upper.Position.Y >= -13.6f, $"the upper block rose to {upper.Position.Y}");
+        Assert.InRange(pushes, 9, 10);
+
+        s.Player.Entity.Position = new Vector3(42.5f, -13.85f, 0);
+        s.Headless.RunFrames(3);
+        Assert.True(s.HoldUntil(Key.Right, () => s.PlayerPosition.X > 47, 4));
+    }
+}
