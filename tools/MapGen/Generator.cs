@@ -110,6 +110,15 @@ internal static class Generator
                     json["offsety"] = image.OffsetY * th;
                     json["repeatx"] = image.RepeatX;
                     json["repeaty"] = image.RepeatY;
+                    json["opacity"] = image.Opacity;
+                    if (image.Class != null)
+                    {
+                        json["class"] = image.Class;
+                    }
+                    if (image.Tint != null)
+                    {
+                        json["tintcolor"] = image.Tint;
+                    }
                     if (image.ParallaxX != 1 || image.ParallaxY != 1)
                     {
                         json["parallaxx"] = image.ParallaxX;

@@ -86,6 +86,13 @@ internal sealed class ImageLayerSource : LayerSource
     public bool RepeatX { get; set; }
 
     public bool RepeatY { get; set; }
+
+    public double Opacity { get; set; } = 1;
+
+    public string? Class { get; set; }
+
+    /// <summary>"#RRGGBB", multiplied with the picture.</summary>
+    public string? Tint { get; set; }
 }
 
 /// <summary>A point or rectangle, in tile cells: a point sits at the centre of its cell.</summary>

@@ -371,11 +371,32 @@ internal sealed class Parser
                 layer.RepeatX = t[1].Contains('x');
                 layer.RepeatY = t[1].Contains('y');
                 break;
+            case "opacity":
+                Expect(t, 2, "opacity N (0 clear to 1 solid)");
+                if (!double.TryParse(t[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double opacity) || opacity < 0 || opacity > 1)
+                {
+                    throw Fail("the opacity must be a number from 0 to 1");
+                }
+                layer.Opacity = opacity;
+                break;
+            case "tint":
+                Expect(t, 2, "tint \"#RRGGBB\"");
+                var tint = Unquote(t[1]);
+                if (!System.Text.RegularExpressions.Regex.IsMatch(tint, "^#[0-9A-Fa-f]{6}$"))
+                {
+                    throw Fail("write the tint as \"#RRGGBB\"");
+                }
+                layer.Tint = tint;
+                break;
+            case "class":
+                Expect(t, 2, "class NAME");
+                layer.Class = Unquote(t[1]);
+                break;
             case "prop":
                 layer.Properties.Add(PropertyLine(raw.TrimStart()[4..], layer.Properties));
                 break;
             default:
-                throw Fail($"an image section knows image, offset, parallax, repeat and prop, not '{t[0]}'");
+                throw Fail($"an image section knows image, offset, parallax, repeat, opacity, tint, class and prop, not '{t[0]}'");
         }
     }
 

@@ -244,7 +244,7 @@ internal sealed class TiledMapLoader
                 }
                 break;
             case "imagelayer":
-                ReadImageLayer(layer, name, place, index, mapPath, visible, props, tw, th, nodes);
+                ReadImageLayer(layer, name, place, index, mapPath, visible, props, tw, th, nodes, width, height);
                 break;
             case "group":
                 Error(place, "layer groups are not supported; keep the layers at the top level");
@@ -397,7 +397,7 @@ internal sealed class TiledMapLoader
         return result;
     }
 
-    private void ReadImageLayer(JsonElement layer, string name, string place, int index, string mapPath, bool visible, Dictionary<string, JsonElement> props, int tw, int th, List<EntityNode> nodes)
+    private void ReadImageLayer(JsonElement layer, string name, string place, int index, string mapPath, bool visible, Dictionary<string, JsonElement> props, int tw, int th, List<EntityNode> nodes, int mapWidth, int mapHeight)
     {
         var image = Str(layer, "image");
         if (string.IsNullOrEmpty(image))
@@ -414,22 +414,51 @@ internal sealed class TiledMapLoader
         float ox = Float(layer, "offsetx") / tw, oy = -Float(layer, "offsety") / th;
         string sorting = props.TryGetValue("sortingLayer", out var sl) && sl.ValueKind == JsonValueKind.String ? sl.GetString()! : "Background";
         int order = props.TryGetValue("order", out var ord) && ord.TryGetInt32(out int o) ? o : index;
+        float opacity = layer.TryGetProperty("opacity", out var op) && op.TryGetSingle(out float opv) ? opv : 1f;
+        var tint = Rgba.White;
+        if (Str(layer, "tintcolor") is { } tintText && !TintColor(tintText, out tint))
+        {
+            Error(place, $"'{tintText}' is not a tint colour");
+        }
+        // The layer's top-left corner is its position; a repeated picture covers the map and a view's width around it.
+        var picture = new Sprite(sprite.Texture, sprite.Source, new Vector2(0, 1), tw);
+        var size = picture.WorldSize;
+        bool repeatX = Bool(layer, "repeatx") && size.X > 0, repeatY = Bool(layer, "repeaty") && size.Y > 0;
         var node = new EntityNode
         {
             Origin = new Origin(file, place),
             Name = name,
             Shown = visible,
-            Components =
-            {
-                new ComponentNode(typeof(SpriteRenderer),
-                [
-                    (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.Sprite))!, CompiledValue.Constant(new Sprite(sprite.Texture, sprite.Source, new Vector2(0, 1), tw))),
-                    (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.SortingLayer))!, CompiledValue.Constant(sorting)),
-                    (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.OrderInLayer))!, CompiledValue.Constant(order)),
-                ], new Origin(file, place)),
-            },
             Position = new Vector3(ox, oy, 0),
         };
+        int copiesX = repeatX ? (int)MathF.Ceiling((mapWidth + 40) / size.X) : 1;
+        int copiesY = repeatY ? (int)MathF.Ceiling((mapHeight + 24) / size.Y) : 1;
+        for (int cy = 0; cy < copiesY; cy++)
+        {
+            for (int cx = 0; cx < copiesX; cx++)
+            {
+                var renderer = new ComponentNode(typeof(SpriteRenderer),
+                [
+                    (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.Sprite))!, CompiledValue.Constant(picture)),
+                    (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.SortingLayer))!, CompiledValue.Constant(sorting)),
+                    (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.OrderInLayer))!, CompiledValue.Constant(order)),
+                    (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.Color))!, CompiledValue.Constant(tint with { A = tint.A * opacity })),
+                ], new Origin(file, place));
+                if (!repeatX && !repeatY)
+                {
+                    node.Components.Add(renderer);
+                    continue;
+                }
+                var copy = new EntityNode
+                {
+                    Origin = new Origin(file, place),
+                    Name = $"{name} {cx},{cy}",
+                    Position = new Vector3((repeatX ? -20 : 0) + (cx * size.X), (repeatY ? 12 : 0) - (cy * size.Y), 0),
+                };
+                copy.Components.Add(renderer);
+                node.Children.Add(copy);
+            }
+        }
         var cls = Str(layer, "class");
         if (!string.IsNullOrEmpty(cls))
         {
@@ -443,8 +472,27 @@ internal sealed class TiledMapLoader
                 node.Components.Add(new ComponentNode(type, [], new Origin(file, place)));
             }
         }
+        float px = layer.TryGetProperty("parallaxx", out var ppx) && ppx.TryGetSingle(out float pxv) ? pxv : 1f;
+        float py = layer.TryGetProperty("parallaxy", out var ppy) && ppy.TryGetSingle(out float pyv) ? pyv : 1f;
+        var parallax = library.ComponentType("ParallaxEffect");
+        if ((px != 1 || py != 1) && parallax != null && !node.Components.Any(c => c.Type == parallax))
+        {
+            // The map editor's factor says how much a layer moves with the map; the game's how much it follows the camera.
+            node.Components.Add(new ComponentNode(parallax,
+            [
+                (Member.Find(parallax, "xMovementSpeed")!, CompiledValue.Constant(1 - px)),
+                (Member.Find(parallax, "yMovementSpeed")!, CompiledValue.Constant(1 - py)),
+            ], new Origin(file, place)));
+        }
         AddPropertyOverrides(node, layer, place, except: ["sortingLayer", "order"]);
         nodes.Add(node);
+    }
+
+    /// <summary>The map editor writes #RRGGBB or #AARRGGBB.</summary>
+    private static bool TintColor(string text, out Rgba color)
+    {
+        var t = text.Length == 9 ? "#" + text[3..] + text[1..3] : text;
+        return Rgba.TryParseHex(t, out color);
     }
 
     private EntityNode? ReadObject(JsonElement o, string layerName, int tw, int th, List<TiledTileset> tilesets)
