@@ -88,7 +88,7 @@ public sealed class BattleNotification : Component
         if (awakeCounter <= 0)
         {
             Entity.Hide();
-            BattleManager.instance?.battleMenu?.Show();
+            BattleManager.instance?.CommandMenuBack();
         }
     }
 }

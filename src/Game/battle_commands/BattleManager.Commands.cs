@@ -199,6 +199,18 @@ public sealed partial class BattleManager
         Banner("Retreat failed!");
     }
 
+    /// <summary>The banner gives the command menu back when it goes, but not over a list that is
+    /// open in its place, nor while a party member's action plays out: the menu would offer a
+    /// second action in the same turn.</summary>
+    internal void CommandMenuBack()
+    {
+        bool memberActing = turnAction?.IsRunning == true && Current?.character == true;
+        if (!IsOpen(targetEnemyMenu) && !IsOpen(skillMenu) && !memberActing)
+        {
+            battleMenu?.Show();
+        }
+    }
+
     /// <summary>Closes the party-member choice of items and heal skills.</summary>
     public void CloseItemCharChoice() => targetCharacterMenu?.Hide();
 

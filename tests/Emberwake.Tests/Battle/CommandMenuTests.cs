@@ -216,6 +216,28 @@ public sealed class CommandMenuTests
     }
 
     [Fact]
+    public void A_banner_that_ends_while_a_member_aims_or_attacks_does_not_offer_a_second_action()
+    {
+        HeroTurn("Imp");
+        var banner = f.Battle.battlePrompts!;
+        banner.awakeTime = 0.3f;
+        banner.Activate();
+        f.Battle.OpenTargetEnemyMenu("Attack");
+        f.Run(0.4);
+        Assert.False(f.Battle.battleMenu!.IsShown);
+
+        f.Battle.targetEnemyButtons[0].Press();
+        banner.Activate();
+        f.Run(0.8);
+        Assert.False(f.Battle.battleMenu.IsShown);
+        f.Run(0.8);
+
+        Assert.Equal(1, f.Battle.currentTurn);
+        Assert.True(f.Battle.battleMenu.IsShown);
+        Assert.False(f.Battle.attackButton!.Interactable);
+    }
+
+    [Fact]
     public void While_a_member_chooses_a_turn_marker_is_made_every_frame()
     {
         f.Battle.characterTurnIndicator = new CodeTemplate("Marker", e => e.Add<DestroyOverLifetime>().lifetime = 10);
