@@ -152,10 +152,14 @@ internal sealed class CombinedInput : IInputDevice
 
     public ScriptedInputDevice Scripted { get; }
 
-    public PointerState Pointer => Scripted.Pointer.Down ? Scripted.Pointer : real.Pointer;
+    // A scripted click is released where it was pressed, not where the real mouse happens to be.
+    public PointerState Pointer => Scripted.Pointer.Down || scriptedWasDown ? Scripted.Pointer : real.Pointer;
+
+    private bool scriptedWasDown;
 
     public void Poll()
     {
+        scriptedWasDown = Scripted.Pointer.Down;
         real.Poll();
         Scripted.Poll();
     }
