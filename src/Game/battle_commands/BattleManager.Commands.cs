@@ -1,7 +1,3 @@
-using Emberwake.Game.Core;
-using Emberwake.Host.Objects;
-using Emberwake.Host.Ui;
-
 namespace Emberwake.Game.Battle;
 
 // The player's side of a turn: cancel, the turn marker, enemy targeting and retreat.
