@@ -98,6 +98,7 @@ public sealed partial class BattleManager
         battleActive = false;
         targetEnemyMenu?.Hide();
         skillMenu?.Hide();
+        Indicator(currentTurn)?.Hide();
         ScreenFade.instance?.FadeToBlack();
         yield return Wait.Seconds(1.5f);
         battleScene?.Hide();

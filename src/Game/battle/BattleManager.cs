@@ -280,6 +280,8 @@ public sealed partial class BattleManager : Component, IContentCheck
         battleActive = false;
         targetEnemyMenu?.Hide();
         skillMenu?.Hide();
+        // No one chooses any more; the marker of the last chooser would linger until the fade.
+        Indicator(currentTurn)?.Hide();
         foreach (var b in activeBattlers)
         {
             b.strengtModifier = 0;

@@ -1,5 +1,7 @@
 using Emberwake.Game.Battle;
+using Emberwake.Game.BattleCommands;
 using Emberwake.Game.Core;
+using Emberwake.Host.Drawing;
 using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
 
@@ -235,6 +237,29 @@ public sealed class CommandMenuTests
         Assert.Equal(1, f.Battle.currentTurn);
         Assert.True(f.Battle.battleMenu.IsShown);
         Assert.False(f.Battle.attackButton!.Interactable);
+    }
+
+    [Fact]
+    public void The_enemy_a_focused_slot_means_pulses_until_the_slot_is_pressed()
+    {
+        var highlight = new Entity(f.Host, "Highlight");
+        highlight.Add<TargetHighlight>();
+        f.Host.Activate(highlight);
+        HeroTurn("Imp", "Bat");
+        f.Battle.OpenTargetEnemyMenu("Attack");
+
+        float darkest = 1;
+        for (int i = 0; i < 10; i++)
+        {
+            f.Frame();
+            darkest = MathF.Min(darkest, f[1].spriteRenderer!.Color.R);
+            Assert.Equal(Rgba.White, f[2].spriteRenderer!.Color);
+        }
+        Assert.True(darkest < 0.6f);
+
+        f.Battle.targetEnemyButtons[0].Press();
+        f.Frame();
+        Assert.Equal(Rgba.White, f[1].spriteRenderer!.Color);
     }
 
     [Fact]
