@@ -85,7 +85,15 @@ public sealed partial class BattleManager
         }
     }
 
-    /// <summary>Defeat: the battle is cleared away and the game-over scene loaded.</summary>
+    private static void Unmark(bool[]? marks)
+    {
+        if (marks != null)
+        {
+            Array.Fill(marks, false);
+        }
+    }
+
+    /// <summary>Defeat: the progress marks in memory are cleared, the battle is cleared away and the game-over scene loaded.</summary>
     public IEnumerator<Wait> GameOverCo()
     {
         if (battleOver)
@@ -94,6 +102,10 @@ public sealed partial class BattleManager
         }
         battleOver = true;
         turnAction?.Stop();
+        // Only the marks in memory: the saved game keeps its own until it is loaded again.
+        Unmark(EventManager.instance?.completedEvents);
+        Unmark(ChestManager.instance?.openedChests);
+        Unmark(QuestManager.instance?.completedQuests);
         SetCommandsInteractable(false);
         battleActive = false;
         targetEnemyMenu?.Hide();

@@ -1,3 +1,5 @@
+using Emberwake.Game.Core;
+
 namespace Emberwake.Tests.Battle;
 
 public sealed class TurnCycleTests
@@ -106,6 +108,30 @@ public sealed class TurnCycleTests
             Assert.Equal(!partyDown, hero.silenced);
             Assert.False(f.Battle.battleScene!.ShownSelf);
         }
+    }
+
+    [Fact]
+    public void A_defeat_clears_the_progress_marks_in_memory_but_not_the_saved_ones()
+    {
+        var e = new Emberwake.Host.Objects.Entity(f.Host, "Registries");
+        var chests = e.Add<ChestManager>();
+        var events = e.Add<EventManager>();
+        var quests = e.Add<QuestManager>();
+        (chests.chests, events.events, quests.quests) = (["Chest A"], ["Event A", "Event B"], ["Quest A"]);
+        f.Host.Activate(e);
+        (chests.openedChests[0], events.completedEvents[1], quests.completedQuests[0]) = (true, true, true);
+        f.Host.Preferences.SetInt("ChestMarker_Chest A", 1);
+        f.Member("Hero");
+        f.Enemy("E");
+        f.Start("E");
+
+        f[0].currentHp = 0;
+        f.Battle.UpdateBattle();
+        f.Run(2);
+
+        Assert.Equal("Game Over", f.Host.ActiveSceneName);
+        Assert.DoesNotContain(true, chests.openedChests.Concat(events.completedEvents).Concat(quests.completedQuests));
+        Assert.Equal(1, f.Host.Preferences.GetInt("ChestMarker_Chest A"));
     }
 
     [Fact]
