@@ -59,14 +59,20 @@ public sealed partial class BattleManager
         playerStats.Clear();
         activeBattlers.Clear();
         currentTurn = 0;
-        if (retreating)
+        if (retreating || RewardScreen.instance == null)
         {
             retreating = false;
+            HandFieldBack();
+            yield break;
         }
-        // Until a reward screen exists, a victory hands the field back as a retreat does, without rewards.
-        HandFieldBack();
+        if (Mobile)
+        {
+            touchBackButton?.Hide();
+        }
+        RewardScreen.instance.OpenRewardScreen(rewardXP, rewardGold, rewardItems, rewardEquipItems);
     }
 
+    /// <summary>After a retreat: the field is free again at once, with its music and touch controls.</summary>
     private void HandFieldBack()
     {
         if (GameManager.instance != null)

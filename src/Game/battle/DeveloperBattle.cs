@@ -1,6 +1,5 @@
 using Emberwake.Game.Content;
 using Emberwake.Game.Core;
-using Emberwake.Game.Menu;
 using Emberwake.Host;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
@@ -91,36 +90,26 @@ public sealed class DeveloperBattle : Component
         }
     }
 
+    /// <summary>Starts the battle through an encounter zone made on the spot, so it runs exactly as one in an area.</summary>
     private IEnumerator<Wait> StartBattleCo(DeveloperEncounter e)
     {
-        var bm = BattleManager.instance!;
-        var gm = GameManager.instance!;
-        if (wholeParty)
+        if (wholeParty && GameManager.instance is { } gm)
         {
             foreach (var slot in gm.characterSlots)
             {
                 slot?.Show();
             }
         }
-        bm.battleMusicIntro = e.battleMusicIntro;
-        AudioManager.instance?.PlayBGM(e.battleMusicIntro);
+        var zone = Entity.Add<BattleStarter>();
+        zone.randomBattles = [e.group];
+        zone.battleBG = e.battleBG;
+        zone.battleMusicIntro = e.battleMusicIntro;
+        zone.battleMusic = e.battleMusic;
+        zone.victoryMusicIntro = e.victoryMusicIntro;
+        zone.victoryMusic = e.victoryMusic;
+        zone.unbeatable = e.unbeatable;
+        zone.noRetreat = e.noRetreat;
         AudioManager.instance?.PlaySFX(14);
-        ScreenFade.instance?.FadeToBlack();
-        bm.battleBG = e.battleBG;
-        bm.battleMusic = e.battleMusic;
-        bm.victoryMusicIntro = e.victoryMusicIntro;
-        bm.victoryMusic = e.victoryMusic;
-        gm.battleActive = true;
-        GameMenu.instance?.gotItemMessage?.Hide();
-        bm.rewardItems = e.group.rewardItems;
-        bm.rewardEquipItems = e.group.rewardEquipItems;
-        bm.rewardXP = e.group.rewardXP;
-        bm.rewardGold = e.group.rewardGold;
-        yield return Wait.Seconds(1.5f);
-        bm.unbeatable = e.unbeatable;
-        bm.BattleStart(e.group.enemies, e.noRetreat);
-        bm.UpdateCharacterStatus();
-        bm.UpdateBattle();
-        ScreenFade.instance?.FadeFromBlack();
+        return zone.StartBattleCo();
     }
 }

@@ -110,6 +110,22 @@ internal sealed class BattleFixture
         return b;
     }
 
+    /// <summary>The reward screen on the interface, with its panel hidden.</summary>
+    public RewardScreen Rewards()
+    {
+        var e = new Entity(Host, "Reward Screen");
+        e.Add<UiCanvas>();
+        var r = e.Add<RewardScreen>();
+        var panel = e.AddChild("Reward Panel");
+        panel.Hide();
+        r.rewardScreen = panel;
+        r.earnedText = panel.AddChild("Earned").Add<Label>();
+        r.itemText = panel.AddChild("Items").Add<Label>();
+        r.closeButton = ButtonIn(panel, "Close");
+        Host.Activate(e);
+        return r;
+    }
+
     /// <summary>Starts a battle the way an encounter zone does.</summary>
     public void Start(params string[] enemies)
     {

@@ -64,12 +64,17 @@ public sealed class WholeBattleTests
         Assert.True(Battle.battleOver);
         Assert.All(Battle.activeBattlers.Where(b => !b.character), b => Assert.Equal(0, b.currentHp));
         var rowanInBattle = Battle.activeBattlers[0].currentHp;
-        Assert.True(game.Headless.RunUntil(() => !State.battleActive, 15));
+        var rewards = Emberwake.Game.Battle.RewardScreen.instance!;
+        Assert.True(game.Headless.RunUntil(() => rewards.rewardScreen!.IsShown, 15));
+        Assert.True(State.battleActive);
         Assert.Empty(Battle.activeBattlers);
         Assert.False(Battle.battleScene!.IsShown);
         Assert.Equal(rowanInBattle, State.characterStatus[0].currentHP);
         Assert.True(rowanInBattle < 120);
-        Assert.Equal(gold, State.currentGold);
+
+        Tap(Key.Enter);
+        Assert.True(game.Headless.RunUntil(() => !State.battleActive, 1));
+        Assert.Equal(gold + 10, State.currentGold);
         Assert.Empty(game.Headless.CapturedLog.Errors);
     }
 
