@@ -22,6 +22,8 @@ namespace Emberwake.Desktop
               --input-script FILE  press keys and take screenshots at given frames (see InputScript.cs)
               --check-content      check every content file, list the errors, exit
               --battle GROUP       start a battle with a named group (content/data/battle_groups.yaml)
+              --scene NAME         start in the named scene instead of the first one
+              --seed N             seed the random numbers (unattended runs use 1)
               --help               show this text
             """;
 
@@ -97,11 +99,17 @@ namespace Emberwake.Desktop
                 Audio = audio,
                 Preferences = new FilePreferenceStore(Path.Combine(dataFolder, "preferences.json"), log),
                 Log = log,
-                Random = new SeededRandom(),
+                Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
                 Display = display,
                 RethrowComponentErrors = false,
             };
-            var (host, content) = GameBoot.Start(setup, options.Touch ? "touch" : null);
+            var (host, content) = GameBoot.Start(setup, options.Touch ? "touch" : null, options.Scene);
+            if (options.Scene != null && host.PendingScene != options.Scene)
+            {
+                Console.Error.WriteLine($"emberwake: --scene: there is no scene '{options.Scene}' (there are: {string.Join(", ", content.Manifest.Scenes.Keys)})");
+                Raylib.CloseWindow();
+                return 2;
+            }
             if (options.Battle != null && !Emberwake.Game.Battle.DeveloperBattle.Begin(host, content, options.Battle, out var battleProblem))
             {
                 Console.Error.WriteLine($"emberwake: --battle: {battleProblem}");
@@ -178,6 +186,10 @@ namespace Emberwake.Desktop
 
         public string? InputScript { get; private set; }
 
+        public string? Scene { get; private set; }
+
+        public int? Seed { get; private set; }
+
         public string? Battle { get; private set; }
 
         public bool Help { get; private set; }
@@ -205,6 +217,22 @@ namespace Emberwake.Desktop
                             return o;
                         }
                         o.Screenshot = args[++i];
+                        break;
+                    case "--scene":
+                        if (i + 1 >= args.Length)
+                        {
+                            problem = "--scene needs the name of a scene";
+                            return o;
+                        }
+                        o.Scene = args[++i];
+                        break;
+                    case "--seed":
+                        if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seedValue))
+                        {
+                            problem = "--seed needs a whole number";
+                            return o;
+                        }
+                        o.Seed = seedValue;
                         break;
                     case "--input-script":
                         if (i + 1 >= args.Length)

@@ -13,12 +13,12 @@ public static class GameBoot
 
     /// <summary>Makes the host, reads the content (in the given variant, such as "touch") and
     /// loads the first scene; without one, a placeholder screen.</summary>
-    public static (GameHost Host, GameContent Content) Start(HostSetup setup, string? variant = null)
+    public static (GameHost Host, GameContent Content) Start(HostSetup setup, string? variant = null, string? scene = null)
     {
         var host = new GameHost(setup);
         var content = GameContent.Load(host, setup.ContentRoot, variant);
         host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder));
-        var first = content.Manifest.FirstScene;
+        var first = scene ?? content.Manifest.FirstScene;
         host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
         return (host, content);
     }
