@@ -442,6 +442,40 @@ public sealed class ContentLibrary
         return new LazyTemplate(name, this);
     }
 
+    // ---- styles ----
+
+    private YamlFile? stylesFile;
+
+    /// <summary>
+    /// The styles a component names: shared field values for components of one type, kept in
+    /// data/styles.yaml under a name, such as the pictures and colours of every menu button.
+    /// </summary>
+    internal IEnumerable<(YamlFile File, YamlMappingNode Fields)> Styles(YamlFile file, YamlNode node, Type type)
+    {
+        var names = node is YamlSequenceNode seq ? seq.Children : [node];
+        stylesFile ??= LoadYamlFile(Path.Combine(Root, "data", "styles.yaml"));
+        if (stylesFile.Problem != null || stylesFile.Root is not YamlMappingNode styles)
+        {
+            Errors.Add(file.DisplayPath, YamlFile.Place(node), $"styles cannot be read from {stylesFile.DisplayPath}: {stylesFile.Problem ?? "expected named styles"}");
+            yield break;
+        }
+        foreach (var n in names)
+        {
+            var name = (n as YamlScalarNode)?.Value;
+            if (name == null || !styles.Children.TryGetValue(new YamlScalarNode(name), out var found) || found is not YamlMappingNode fields)
+            {
+                Errors.Add(file.DisplayPath, YamlFile.Place(n), $"there is no style called '{name}' in {stylesFile.DisplayPath}");
+                continue;
+            }
+            if (fields.Children.TryGetValue(new YamlScalarNode("type"), out var t) && t is YamlScalarNode ts && ts.Value != type.Name)
+            {
+                Errors.Add(file.DisplayPath, YamlFile.Place(n), $"the style '{name}' is for {ts.Value}, not {type.Name}");
+                continue;
+            }
+            yield return (stylesFile, fields);
+        }
+    }
+
     // ---- animation sets ----
 
     internal AnimationSet? AnimationSetNamed(YamlFile file, YamlNode node, string name)

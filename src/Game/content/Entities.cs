@@ -196,7 +196,19 @@ internal sealed class EntityCompiler
                 Error(file, c, $"there is no component called '{typeName}'");
                 continue;
             }
-            var list = fields == null ? [] : library.Binder.CompileFields(file, fields, type, "type");
+            var list = new List<(Member Member, CompiledValue Value)>();
+            if (fields != null && fields.Children.TryGetValue(new YamlScalarNode("style"), out var styleNode))
+            {
+                // A style's fields come first, so the component's own fields win over them.
+                foreach (var (styleFile, style) in library.Styles(file, styleNode, type))
+                {
+                    list.AddRange(library.Binder.CompileFields(styleFile, style, type, "type"));
+                }
+            }
+            if (fields != null)
+            {
+                list.AddRange(library.Binder.CompileFields(file, fields, type, "type", "style"));
+            }
             into.Components.Add(new ComponentNode(type, list, Origin.Of(file, c)));
         }
     }

@@ -219,6 +219,20 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_style_gives_shared_fields_that_the_component_may_override()
+    {
+        fixture.Write("data/styles.yaml", "calm: {type: ContentProbe, count: 2, title: Styled}\nloud: {speed: 9}\n");
+        fixture.Write("templates/Probe.yaml", "components:\n  - {type: ContentProbe, style: [calm, loud], title: Own}\n  - {type: Label, style: calm}\n  - {type: Label, style: nowhere}\n");
+        var (host, library) = Load();
+
+        var p = host.Create(library.GetTemplate("Probe")!).Get<ContentProbe>()!;
+
+        Assert.Equal((2, 9f, "Own"), (p.count, p.speed, p.title));
+        Assert.Equal(["the style 'calm' is for ContentProbe, not Label", "there is no style called 'nowhere' in content/data/styles.yaml"],
+            library.Errors.All.Select(e => e.Message));
+    }
+
+    [Fact]
     public void Paths_that_leave_the_content_folder_are_refused()
     {
         fixture.Write("templates/Probe.yaml", "components:\n  - type: ContentProbe\n    picture: ../../etc/passwd\n");
