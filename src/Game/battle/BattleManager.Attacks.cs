@@ -24,23 +24,7 @@ public sealed partial class BattleManager
         {
             yield break;
         }
-        BattleSkill? record = null;
-        int movePower = 0;
-        bool allTargets = false;
-        foreach (var s in skillList)
-        {
-            if (s == null || s.skillName != moveName)
-            {
-                continue;
-            }
-            if (!allTargets)
-            {
-                CreateAt(s.effect, selectedTarget);
-            }
-            movePower = s.skillPower;
-            record = s;
-            allTargets |= s.attackAll;
-        }
+        var record = LookUpMove(moveName, selectedTarget, out int movePower, out bool allTargets);
         if (record == null)
         {
             Host.Log.Error($"BattleManager: the move '{moveName}' is not in skillList.");
@@ -233,5 +217,31 @@ public sealed partial class BattleManager
     private void ShowNumber(int battlerIndex, int amount)
     {
         CreateAt(theDamageNumber, battlerIndex)?.Get<DamageNumber>()?.SetDamage(amount);
+    }
+
+    /// <summary>
+    /// Looks a move up the way both sides do: every entry of that name counts, each creates its
+    /// effect at the target until one of them hits everyone, and the last one gives the power.
+    /// </summary>
+    private BattleSkill? LookUpMove(string moveName, int target, out int movePower, out bool allTargets)
+    {
+        BattleSkill? record = null;
+        movePower = 0;
+        allTargets = false;
+        foreach (var s in skillList)
+        {
+            if (s == null || s.skillName != moveName)
+            {
+                continue;
+            }
+            if (!allTargets)
+            {
+                CreateAt(s.effect, target);
+            }
+            movePower = s.skillPower;
+            record = s;
+            allTargets |= s.attackAll;
+        }
+        return record;
     }
 }

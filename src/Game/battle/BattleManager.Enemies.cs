@@ -53,23 +53,7 @@ public sealed partial class BattleManager
         }
         int target = candidates[Host.Random.Range(0, candidates.Count)];
         string moveName = enemy.skills[Host.Random.Range(0, enemy.skills.Length)];
-        BattleSkill? record = null;
-        int movePower = 0;
-        bool allTargets = false;
-        foreach (var s in skillList)
-        {
-            if (s == null || s.skillName != moveName)
-            {
-                continue;
-            }
-            if (!allTargets)
-            {
-                CreateAt(s.effect, target);
-            }
-            movePower = s.skillPower;
-            record = s;
-            allTargets |= s.attackAll;
-        }
+        var record = LookUpMove(moveName, target, out int movePower, out bool allTargets);
         if (record == null)
         {
             Host.Log.Error($"BattleManager: {enemy.characterName}'s move '{moveName}' is not in skillList.");

@@ -500,12 +500,12 @@ public sealed class ContentLibrary
                 return null;
             }
         }
-        if (!animationsRoot.Children.TryGetValue(new YamlScalarNode(name), out var spec))
+        if (!animationsRoot.Children.TryGetValue(new YamlScalarNode(name), out var entry))
         {
             Errors.Add(file.DisplayPath, YamlFile.Place(node), $"there is no animation set called '{name}' in {animationsFile!.DisplayPath}");
             return null;
         }
-        var set = new AnimationSetReader(this).Read(animationsFile!, spec, name);
+        var set = new AnimationSetReader(this).Read(animationsFile!, entry, name);
         animationSets[name] = set;
         return set;
     }
