@@ -26,14 +26,4 @@ public sealed partial class Shop : Component
         yield return Wait.Seconds(1.5f);
         goldprompt?.Hide();
     }
-
-    /// <summary>Sets the text and shows the message box.</summary>
-    public void ShowMessage(string text)
-    {
-        if (promptText != null)
-        {
-            promptText.Text = text;
-        }
-        StartSequence(PromptCo());
-    }
 }

@@ -15,9 +15,6 @@ public sealed class TeleportTo : Component, ITriggerListener
     private bool openScene;
     public BoxCollider? teleportCollider;
 
-    /// <summary>A load is pending.</summary>
-    internal bool IsOpening => openScene;
-
     protected override void OnCreate()
     {
         teleportCollider ??= Entity.Get<BoxCollider>();

@@ -106,10 +106,9 @@ public sealed partial class GameMenu : Component
     }
 
     /// <summary>The found-item box: after 0.5 s it shows for 2.5 s. Each user runs its own copy.</summary>
-    public static IEnumerator<Wait> FoundItemMessageCo(Action? onShow = null)
+    public static IEnumerator<Wait> FoundItemMessageCo()
     {
         yield return Wait.Seconds(0.5f);
-        onShow?.Invoke();
         instance?.gotItemMessage?.Show();
         yield return Wait.Seconds(2.5f);
         instance?.gotItemMessage?.Hide();
