@@ -23,14 +23,14 @@ public sealed class CameraController : Component
 
     protected override void OnCreate() => lightSource = Host.FindByName("Light Source");
 
+    private Camera? camera;
+    private (int Width, int Height) letterboxedFor;
+
     protected override void OnStart()
     {
         lightSource?.Hide();
-        var camera = Entity.Get<Camera>() ?? Host.Drawing.MainCamera;
-        if (camera != null)
-        {
-            camera.Viewport = Letterbox(Host.Display.Width, Host.Display.Height);
-        }
+        camera = Entity.Get<Camera>() ?? Host.Drawing.MainCamera;
+        KeepLetterbox();
         player = PlayerController.instance?.Entity ?? Host.FindFirst<PlayerController>()?.Entity;
         var main = Host.Drawing.MainCamera ?? camera;
         if (main != null)
@@ -61,8 +61,20 @@ public sealed class CameraController : Component
         return new RectF((1 - w) / 2, 0, w, 1);
     }
 
+    /// <summary>Fits the 16:9 view to the window, again whenever the window changes size.</summary>
+    private void KeepLetterbox()
+    {
+        var size = (Host.Display.Width, Host.Display.Height);
+        if (camera != null && size != letterboxedFor)
+        {
+            letterboxedFor = size;
+            camera.Viewport = Letterbox(size.Width, size.Height);
+        }
+    }
+
     protected override void OnLateFrame()
     {
+        KeepLetterbox();
         if (player != null && !player.IsDestroyed)
         {
             var p = player.Position;

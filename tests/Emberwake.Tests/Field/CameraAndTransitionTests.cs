@@ -74,6 +74,16 @@ public sealed class CameraAndTransitionTests
     }
 
     [Fact]
+    public void A_resized_window_is_letterboxed_again()
+    {
+        var (cam, _) = Area(40, 30);
+        h.RunFrame();
+        h.Display.SetResolution(800, 600, false);
+        h.RunFrame();
+        Assert.Equal(new RectF(0, 0.125f, 1, 0.75f), cam.Entity.Get<Camera>()!.Viewport);
+    }
+
+    [Fact]
     public void Without_a_tile_map_the_camera_stays_at_the_origin()
     {
         var player = GameFixtures.Player(Host);
