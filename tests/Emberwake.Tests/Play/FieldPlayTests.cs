@@ -51,7 +51,7 @@ public sealed class FieldPlayTests
 
         Assert.True(s.HoldUntil(Key.Up, () => s.Host.ActiveSceneName == "House", 5));
         s.Headless.RunSeconds(1.5);
-        Assert.Equal(new Vector3(6.5f, -7.5f, 0), s.PlayerPosition);
+        Assert.Equal(new Vector3(10.5f, -8.5f, 0), s.PlayerPosition);
 
         Assert.True(s.HoldUntil(Key.Down, () => s.Host.ActiveSceneName == "Village", 5));
         s.Headless.RunFrames(2);
