@@ -3,7 +3,7 @@ using Emberwake.Host.Drawing;
 namespace Emberwake.Game.Core;
 
 /// <summary>An entry of the item catalogue: a consumable, a battle booster, a weapon or armour.</summary>
-public sealed class Item
+public sealed partial class Item
 {
     public bool item;
     public bool battleStatusModifier;
