@@ -45,6 +45,18 @@ public sealed partial class GameMenu : Component
     public Button? saveButton;
     public Button? closeButtonSave;
 
+    // The menu frame: being written; dialogs, skills and items read these.
+    public Entity? menu;
+    public List<CharacterStatus> playerStats = [];
+
+    public void OpenGameMenu()
+    {
+    }
+
+    public void CompleteUseItem()
+    {
+    }
+
     protected override void OnCreate() => instance = this;
 
     /// <summary>The focus operation: focuses <see cref="btn"/>. Focusing the focused button again sends no notices.</summary>
