@@ -79,6 +79,16 @@ public sealed class TitleScreen : Component
         }
     }
 
+    // The game state's own step frees the lead character whenever no activity holds it, and the
+    // order of the two steps is not fixed: the title has the last word.
+    protected override void OnLateFrame()
+    {
+        if (PlayerController.instance != null && Host.PendingScene == null)
+        {
+            PlayerController.instance.canMove = false;
+        }
+    }
+
     private static bool Shown(Entity? e) => e is { IsShown: true };
 
     public void ShowMainMenu()
