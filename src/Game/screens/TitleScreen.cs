@@ -50,6 +50,12 @@ public sealed class TitleScreen : Component
 
     protected override void OnFrame()
     {
+        // A new game or a continue pressed this frame has already shown the touch controls for the
+        // scene it loads; hiding them again here would leave touch play without them.
+        if (Host.PendingScene != null)
+        {
+            return;
+        }
         if (PlayerController.instance != null)
         {
             PlayerController.instance.canMove = false;

@@ -47,6 +47,37 @@ public sealed class ScreensPlayTests
         Assert.Empty(s.Headless.CapturedLog.Errors);
     }
 
+    private static void Click(GameSession s, Emberwake.Host.Ui.Button? button)
+    {
+        s.Headless.Device.Click(button!.Rect.Center);
+        s.Headless.RunFrames(2);
+    }
+
+    [Fact]
+    public void In_touch_play_a_new_game_and_a_continue_arrive_with_the_touch_controls_shown()
+    {
+        var s = new GameSession("Title", "touch");
+        var title = s.Host.FindFirst<TitleScreen>()!;
+        var menu = Emberwake.Game.Menu.GameMenu.instance!;
+        Click(s, title.pressStart!.Get<Emberwake.Host.Ui.Button>());
+        Click(s, title.newGameBtn);
+        Click(s, s.Host.FindByName("Easy Button")!.Get<Emberwake.Host.Ui.Button>());
+
+        Assert.Equal("Village", s.Host.ActiveSceneName);
+        Assert.True(GameManager.instance!.easy);
+        Assert.True(menu.touchController!.ShownSelf && menu.touchConfirmButton!.ShownSelf && menu.touchMenuButton!.ShownSelf);
+
+        Save.instance!.SaveGame();
+        s.Host.LoadScene("Title");
+        s.Headless.RunFrames(2);
+        Assert.False(menu.touchController.ShownSelf);
+        title = s.Host.FindFirst<TitleScreen>()!;
+        Click(s, title.pressStart!.Get<Emberwake.Host.Ui.Button>());
+        Click(s, title.continueBtn);
+        Assert.True(s.Headless.RunUntil(() => s.Host.ActiveSceneName == "Village", 2));
+        Assert.True(menu.touchController.ShownSelf);
+    }
+
     [Fact]
     public void A_game_saved_at_a_save_point_comes_back_through_the_titles_continue()
     {
