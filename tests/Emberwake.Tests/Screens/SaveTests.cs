@@ -142,6 +142,22 @@ public sealed class SaveTests
     }
 
     [Fact]
+    public void In_touch_play_the_on_screen_confirm_opens_a_save_point_without_focusing_anything()
+    {
+        var f = new ScreensFixture(touch: true);
+        Point(f).OnTriggerEnter(null!, f.Visitor("Player"));
+        f.H.RunFrame();
+
+        f.Host.VirtualInput.SetButton("RPGConfirmTouch", true);
+        f.H.RunFrame();
+        f.Host.VirtualInput.SetButton("RPGConfirmTouch", false);
+
+        Assert.True(f.Save.saveMenu!.ShownSelf);
+        Assert.False(f.TouchControlsShown);
+        Assert.Null(f.Focused);
+    }
+
+    [Fact]
     public void A_save_point_stays_shut_while_something_else_holds_the_lead_character()
     {
         var f = new ScreensFixture();
