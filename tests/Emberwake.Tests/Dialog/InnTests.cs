@@ -1,6 +1,7 @@
 using Emberwake.Host.Input;
+using Emberwake.Tests.Screens;
 
-namespace Emberwake.Tests.Screens;
+namespace Emberwake.Tests.Dialog;
 
 public sealed class InnTests
 {
