@@ -1,0 +1,193 @@
+using System.Numerics;
+using Emberwake.Game.Core;
+using Emberwake.Game.Field;
+using Emberwake.Game.Menu;
+using Emberwake.Game.Screens;
+using Emberwake.Host;
+using Emberwake.Host.Input;
+using Emberwake.Host.Objects;
+using Emberwake.Tests.Support;
+
+namespace Emberwake.Tests.Screens;
+
+/// <summary>The title screen of the real content.</summary>
+public sealed class TitleScreenTests
+{
+    private static (GameSession S, TitleScreen T) Title(bool save = false, string? variant = null)
+    {
+        var s = new GameSession("Title", variant);
+        if (save)
+        {
+            s.Host.Preferences.SetString("Current_Scene", "Village");
+        }
+        return (s, s.Host.FindFirst<TitleScreen>()!);
+    }
+
+    private static void Tap(GameSession s, Key key)
+    {
+        s.Headless.Device.Tap(key);
+        s.Headless.RunFrames(2);
+    }
+
+    [Fact]
+    public void The_title_starts_its_music_blinks_its_press_start_text_and_keeps_the_game_still()
+    {
+        var (s, t) = Title();
+
+        Assert.True(AudioManager.instance!.bgm[0].IsPlaying);
+        Assert.True(GameManager.instance!.cutSceneActive);
+        Assert.False(ScreenFade.instance!.fadeScreenObject!.ShownSelf);
+        Assert.True(s.Headless.Display.IsFullScreen);
+        Assert.Equal((1280, 720), (s.Headless.Display.Width, s.Headless.Display.Height));
+        Assert.False(s.Headless.Display.PointerVisible);
+
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            seen.Add(t.pressStartText!.Color.A);
+            s.Headless.RunSeconds(0.5);
+        }
+        Assert.True(seen.SequenceEqual([1f, 0f, 1f, 0f]) || seen.SequenceEqual([0f, 1f, 0f, 1f]), string.Join(", ", seen));
+        Assert.False(PlayerController.instance!.canMove);
+        Assert.False(GameMenu.instance!.touchController!.ShownSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Confirm_opens_the_main_menu_after_a_short_lock_with_the_focus_on_continue_only_when_a_save_exists(bool save)
+    {
+        var (s, t) = Title(save);
+
+        s.Headless.Device.Tap(Key.Enter);
+        s.Headless.RunFrame();
+        Assert.True(AudioManager.instance!.sfx[0].IsPlaying);
+        Assert.Same(save ? t.continueBtn : t.newGameBtn, s.Host.Ui.Focused);
+        Assert.Equal(save, t.newGameBtn!.Interactable);
+        Assert.False(t.continueBtn!.Interactable);
+        Assert.True(t.continueButton!.ShownSelf);
+
+        s.Headless.RunSeconds(0.1);
+        Assert.True(t.newGameBtn.Interactable);
+        Assert.Equal(save, t.continueBtn.Interactable);
+        Assert.Equal(save, t.deleteBtn!.Interactable);
+        Assert.False(t.mainMenu!.ShownSelf);
+
+        s.Headless.RunSeconds(0.1);
+        Assert.True(t.mainMenu.ShownSelf);
+        Assert.False(t.pressStart!.ShownSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_touch_play_a_tap_opens_the_main_menu_at_once_with_nothing_focused(bool save)
+    {
+        var (s, t) = Title(save, "touch");
+
+        s.Headless.Device.Click(new Vector2(640, 360));
+        s.Headless.RunFrames(2);
+
+        Assert.True(t.mainMenu!.ShownSelf);
+        Assert.False(t.pressStart!.ShownSelf);
+        Assert.Null(s.Host.Ui.Focused);
+        Assert.Equal(save, t.continueBtn!.Interactable);
+        Assert.False(GameMenu.instance!.touchController!.ShownSelf);
+    }
+
+    [Fact]
+    public void New_game_leads_to_the_difficulty_choice_and_cancel_leads_back()
+    {
+        var (s, t) = Title();
+        Tap(s, Key.Enter);
+        s.Headless.RunSeconds(0.3);
+
+        Tap(s, Key.Enter);
+        Assert.True(t.difficultySettings!.ShownSelf);
+        Assert.False(t.mainMenu!.ShownSelf);
+        Assert.Same(t.normalBtn, s.Host.Ui.Focused);
+
+        // With nothing focused, confirm only sounds: the difficulty panel stays.
+        s.Host.Ui.Focus(null);
+        AudioManager.instance!.sfx[0].Stop();
+        Tap(s, Key.Enter);
+        Assert.True(AudioManager.instance.sfx[0].IsPlaying);
+        Assert.True(t.difficultySettings.ShownSelf);
+        Assert.Null(s.Host.PendingScene);
+
+        Tap(s, Key.Escape);
+        Assert.False(t.difficultySettings.ShownSelf);
+        Assert.True(t.mainMenu.ShownSelf);
+        Assert.Same(t.newGameBtn, s.Host.Ui.Focused);
+    }
+
+    [Fact]
+    public void Deleting_the_save_asks_first_and_then_stops_offering_continue_at_once()
+    {
+        var (s, t) = Title(save: true);
+        s.Host.Preferences.SetInt("QuestMarker_Chase off the Grey Wolf", 1);
+        Tap(s, Key.Enter);
+        s.Headless.RunSeconds(0.3);
+
+        t.OpenDeletePrompt();
+        Assert.Same(t.noDeleteBtn, s.Host.Ui.Focused);
+        Tap(s, Key.Escape);
+        Assert.True(t.mainMenu!.ShownSelf);
+        Assert.True(s.Host.Preferences.HasKey("Current_Scene"));
+
+        t.OpenDeletePrompt();
+        t.DeletePrefs();
+        Assert.False(s.Host.Preferences.HasKey("Current_Scene") || s.Host.Preferences.HasKey("QuestMarker_Chase off the Grey Wolf"));
+        Assert.False(t.continueBtn!.Interactable || t.deleteBtn!.Interactable);
+        Assert.True(t.mainMenu.ShownSelf);
+        Assert.Same(t.newGameBtn, s.Host.Ui.Focused);
+
+        t.ShowMainMenu();
+        s.Headless.RunSeconds(0.3);
+        Assert.False(t.continueBtn.Interactable);
+    }
+
+    private static (HeadlessHost H, TitleScreen T, GameManager Gm) Bare()
+    {
+        var h = new HeadlessHost();
+        h.Host.Scenes.Add(new CodeScene("Meadow", (_, _) => { }));
+        var gm = GameFixtures.GameState(h.Host);
+        var e = new Entity(h.Host, "Title");
+        var t = e.Add<TitleScreen>();
+        t.newGameScene = "Meadow";
+        h.Host.Activate(e);
+        return (h, t, gm);
+    }
+
+    [Theory]
+    [InlineData(0, true, false, false)]
+    [InlineData(1, false, true, false)]
+    [InlineData(2, false, false, true)]
+    [InlineData(5, true, true, true)]
+    public void A_new_game_sets_exactly_the_chosen_difficulty_and_keeps_the_party_menu_shut(int difficulty, bool easy, bool normal, bool hard)
+    {
+        var (h, t, gm) = Bare();
+        (gm.easy, gm.normal, gm.hard) = (true, true, true);
+
+        t.NewGame(difficulty);
+
+        Assert.Equal((easy, normal, hard), (gm.easy, gm.normal, gm.hard));
+        Assert.True(gm.cutSceneActive);
+        Assert.Equal("Meadow", h.Host.PendingScene);
+    }
+
+    [Fact]
+    public void Continue_opens_the_party_menu_again_and_leaves_the_difficulty_alone()
+    {
+        var (h, t, gm) = Bare();
+        t.loadGameScene = "Meadow";
+        gm.cutSceneActive = true;
+        gm.hard = true;
+
+        t.Continue();
+
+        Assert.False(gm.cutSceneActive);
+        Assert.True(gm.hard);
+        Assert.Equal("Meadow", h.Host.PendingScene);
+    }
+}
