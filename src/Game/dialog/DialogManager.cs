@@ -53,6 +53,9 @@ public sealed partial class DialogManager : Component
     private bool shouldMarkEvent;
     public Entity? NPC;
 
+    private long openedOnFrame = -1;
+    private bool pressBeganOpen;
+
     private enum Ending
     {
         Confirm,
@@ -94,10 +97,7 @@ public sealed partial class DialogManager : Component
         currentLine = 0;
         MarkerStep();
         ShowCurrentLine();
-        dialogBox?.Show();
-        justStarted = ignoreFirstRelease;
-        nameBox?.SetShown(isPerson);
-        SetDialogActive(true);
+        ShowBox(isPerson, ignoreFirstRelease);
     }
 
     /// <summary>Shows the shop's goodbye lines.</summary>
@@ -119,11 +119,18 @@ public sealed partial class DialogManager : Component
         currentLine = 0;
         MarkerStep();
         ShowCurrentLine();
+        ShowBox(isPerson, ignoreFirstRelease);
+        dontOpenDialogAgain = true;
+    }
+
+    private void ShowBox(bool isPerson, bool ignoreFirstRelease)
+    {
         dialogBox?.Show();
         justStarted = ignoreFirstRelease;
         nameBox?.SetShown(isPerson);
         SetDialogActive(true);
-        dontOpenDialogAgain = true;
+        openedOnFrame = Host.Time.FrameCount;
+        pressBeganOpen = false;
     }
 
     public void ShouldActivateQuestAtEnd(string questName, bool markComplete)
@@ -142,7 +149,15 @@ public sealed partial class DialogManager : Component
 
     protected override void OnFrame()
     {
-        if (!IsOpen || !ConfirmInput.Released(Host))
+        if (!IsOpen)
+        {
+            return;
+        }
+        if (ConfirmInput.Down(Host) && Host.Time.FrameCount != openedOnFrame)
+        {
+            pressBeganOpen = true;
+        }
+        if (!ConfirmInput.Released(Host))
         {
             return;
         }
@@ -151,6 +166,13 @@ public sealed partial class DialogManager : Component
             justStarted = false;
             return;
         }
+        // A press that began before the box opened, such as the one that picked a choice and so
+        // opened the answer, would otherwise skip the answer's first line unseen.
+        if (!pressBeganOpen)
+        {
+            return;
+        }
+        pressBeganOpen = false;
         dontOpenDialogAgain = false;
         currentLine++;
         if (currentLine < dialogLines.Length)
