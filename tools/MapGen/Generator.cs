@@ -159,7 +159,7 @@ internal static class Generator
         json["id"] = id;
         json["name"] = o.Name ?? "";
         json["rotation"] = 0;
-        json["visible"] = true;
+        json["visible"] = !o.Hidden;
         if (o.Class != null)
         {
             json["class"] = o.Class;

@@ -112,6 +112,9 @@ internal sealed class ObjectSource
 
     public double Height { get; set; }
 
+    /// <summary>The object starts hidden (Tiled's visible flag off); something in the game shows it.</summary>
+    public bool Hidden { get; set; }
+
     public List<MapProperty> Properties { get; } = [];
 
     public int Line { get; init; }

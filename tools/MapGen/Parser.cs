@@ -300,8 +300,8 @@ internal sealed class Parser
         }
         if (i + 1 >= t.Count || t[i] != "at")
         {
-            throw Fail(obj.IsPoint ? "write a point as: point \"Name\" at X,Y [class CLASS] [key=value ...]"
-                : "write a rectangle as: rect \"Name\" at X,Y size WxH [class CLASS] [key=value ...]");
+            throw Fail(obj.IsPoint ? "write a point as: point \"Name\" at X,Y [class CLASS] [hidden] [key=value ...]"
+                : "write a rectangle as: rect \"Name\" at X,Y size WxH [class CLASS] [hidden] [key=value ...]");
         }
         (obj.X, obj.Y) = Pair(t[i + 1], ',', "the place");
         i += 2;
@@ -334,10 +334,15 @@ internal sealed class Parser
                 obj.Class = Unquote(t[++i]);
                 continue;
             }
+            if (t[i] == "hidden")
+            {
+                obj.Hidden = true;
+                continue;
+            }
             int eq = t[i].IndexOf('=');
             if (eq <= 0)
             {
-                throw Fail($"'{t[i]}' is neither 'class NAME' nor a property 'key=value'");
+                throw Fail($"'{t[i]}' is neither 'class NAME', 'hidden' nor a property 'key=value'");
             }
             obj.Properties.Add(Property(t[i][..eq], t[i][(eq + 1)..], obj.Properties));
         }
