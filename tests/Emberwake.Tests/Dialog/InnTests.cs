@@ -100,13 +100,15 @@ public sealed class InnTests
     }
 
     [Fact]
-    public void Exit_closes_the_inn_and_frees_the_lead_character()
+    public void Exit_closes_the_inn_and_hands_over_to_the_goodbye_lines()
     {
         f.Inn.OpenInn();
         f.Inn.CloseInn();
         f.H.RunFrame();
         Assert.False(f.Inn.innMenu!.ShownSelf);
         Assert.False(f.Game.innActive || f.Game.gameMenuOpen || f.Dialog.isInn);
-        Assert.True(f.Player.canMove);
+        // The innkeeper's goodbye is a dialog, which holds the lead character until it is read.
+        Assert.True(f.Game.dialogActive);
+        Assert.False(f.Player.canMove);
     }
 }

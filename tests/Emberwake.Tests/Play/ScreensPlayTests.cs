@@ -40,9 +40,10 @@ public sealed class ScreensPlayTests
         Assert.Equal("Village", s.Host.ActiveSceneName);
         var gm = GameManager.instance!;
         Assert.Equal((false, false, true), (gm.easy, gm.normal, gm.hard));
-        Assert.True(gm.cutSceneActive, "the party menu waits for the opening scene");
         Assert.True(ScreenFade.instance!.fadeScreenObject!.ShownSelf);
         s.Headless.RunSeconds(1);
+        Assert.False(gm.cutSceneActive, "the opening scene frees the party menu");
+        Assert.Equal(new System.Numerics.Vector3(20.5f, -15.5f, 0), s.PlayerPosition);
         Assert.True(AudioManager.instance!.bgm[1].IsPlaying);
         Assert.Empty(s.Headless.CapturedLog.Errors);
     }
