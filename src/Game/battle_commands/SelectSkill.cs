@@ -34,6 +34,11 @@ public sealed class SelectSkill : Component
         var menu = GameMenu.instance;
         if (gm.battleActive && bm != null)
         {
+            // The chosen skill stays pressable under its target list; a second press would take its SP again.
+            if (ListEntries.IsOpen(bm.targetEnemyMenu))
+            {
+                return;
+            }
             if (!helping)
             {
                 PressAttackSkill(gm, bm, menu);
