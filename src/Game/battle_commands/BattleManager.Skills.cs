@@ -43,7 +43,7 @@ public sealed partial class BattleManager
                 continue;
             }
             entry.Entity.Show();
-            entry.skill = current.skills[i];
+            entry.skill = current.skills[i] ?? "";
             ListEntries.SetText(entry.nameText, entry.skill);
             foreach (var s in skillList)
             {

@@ -43,7 +43,8 @@ public sealed class DeveloperKeys : Component
     public void OpenDemoShop()
     {
         var shop = Dialog.Shop.instance;
-        if (shop == null || (GameManager.instance?.shopActive ?? true))
+        var gm = GameManager.instance;
+        if (shop == null || gm == null || gm.shopActive || gm.gameMenuOpen || gm.battleActive || gm.dialogActive)
         {
             return;
         }

@@ -169,6 +169,16 @@ public sealed partial class GameMenu
         {
             panel?.Hide();
         }
+        // The main buttons stay usable over the skills window, so Close may be pressed with it open;
+        // it lies beside the main panel and would stay on the field.
+        if (IsOpen(skillsWindow))
+        {
+            LeaveSkillList();
+            skillSelected = false;
+            skillCharacterSlotsMenu?.Hide();
+            skillsWindow!.Hide();
+        }
+        discardPrompt?.Hide();
         if (GameManager.instance is { } gm)
         {
             gm.itemCharChoiceMenu = false;

@@ -155,6 +155,22 @@ public sealed class PartyMenuTests
     }
 
     [Fact]
+    public void Close_pressed_over_the_skills_window_takes_the_window_with_it()
+    {
+        var m = new MenuSession(touch: true);
+        GoTo(m, Place.SkillTargets);
+
+        m.Press(m.Menu.close);
+
+        Assert.Equal("", Where(m).Split(" @ ")[0]);
+        Assert.False(m.Menu.skillSelected);
+        m.OpenMenu();
+        m.Press(m.Menu.skills);
+        Assert.Equal("main > skills", Where(m).Split(" @ ")[0]);
+        Assert.True(m.Menu.selectP1Skill!.Interactable);
+    }
+
+    [Fact]
     public void The_menu_key_opens_with_a_sound_and_again_only_refreshes_and_cancel_on_the_field_closes_nothing_visible()
     {
         var m = new MenuSession();

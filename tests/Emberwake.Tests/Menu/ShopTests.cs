@@ -88,6 +88,31 @@ public sealed class ShopTests
         Assert.True(m.Shop.buyPrompt.IsShown);
     }
 
+    [Theory]
+    [InlineData(0, "Select an item!")]
+    [InlineData(1, "No items to sell!")]
+    [InlineData(2, "No equipment to sell!")]
+    public void An_empty_first_entry_says_so_and_pressing_it_hides_the_prompt(int tab, string says)
+    {
+        var m = Open(true, "");
+        m.Gm.itemsHeld = Bag();
+        m.Gm.equipItemsHeld = Bag();
+        var shop = m.Shop;
+        var (button, entry, name, prompt) = tab switch
+        {
+            0 => (m.Menu.buyButton, shop.buyItemButtons[0], shop.buyItemName, shop.buyPrompt),
+            1 => (m.Menu.sellItemButton, shop.sellItemButtons[0], shop.sellItemName, shop.sellPrompt),
+            _ => (m.Menu.sellEquipItemButton, shop.sellEquipItemButtons[0], shop.sellEquipItemName, shop.sellEquipItemsPrompt),
+        };
+        m.Press(button);
+        Assert.Equal(says, name!.Text);
+        prompt!.Show();
+
+        entry.Press();
+
+        Assert.False(prompt.IsShown);
+    }
+
     [Fact]
     public void Selling_the_last_copy_empties_the_details_and_closes_the_gap()
     {
