@@ -14,8 +14,12 @@ internal sealed class MenuSession
     {
         Touch = touch;
         S = new GameSession("Village", variant: touch ? "touch" : null);
-        Assert.True(S.Headless.RunUntil(() => !ScreenFade.instance!.fading, 5));
+        Assert.True(S.Headless.RunUntil(() => !ScreenFade.instance!.fading && !GameManager.instance!.cutSceneActive, 10));
     }
+
+    /// <summary>The scene was asked for: it is loading, or, where the content has no such scene yet, the log says so.</summary>
+    public bool AskedToLoad(string scene) =>
+        S.Host.PendingScene == scene || S.Headless.CapturedLog.Errors.Contains($"Scene '{scene}' does not exist; it was not loaded.");
 
     public GameSession S { get; }
 

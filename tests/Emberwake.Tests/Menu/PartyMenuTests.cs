@@ -237,7 +237,7 @@ public sealed class PartyMenuTests
 
         Assert.False(m.Menu.menu!.IsShown);
         Assert.True(m.Menu.item.Interactable);
-        Assert.Contains("Scene 'Loading' does not exist; it was not loaded.", m.S.Headless.CapturedLog.Errors);
+        Assert.True(m.AskedToLoad("Loading"));
     }
 
     [Fact]
@@ -257,6 +257,6 @@ public sealed class PartyMenuTests
         Assert.All(quests.completedQuests, Assert.False);
         Assert.All(chests.openedChests, Assert.False);
         Assert.False(m.Gm.gameMenuOpen || m.Gm.quitPromt);
-        Assert.Contains("Scene 'Title' does not exist; it was not loaded.", m.S.Headless.CapturedLog.Errors);
+        Assert.True(m.AskedToLoad("Title"));
     }
 }

@@ -23,7 +23,7 @@ public sealed class MenuPlayTests
     public void In_the_village_the_menu_heals_Rowan_with_a_potion_and_equips_the_iron_sword()
     {
         var s = new GameSession("Village");
-        Assert.True(s.Headless.RunUntil(() => !ScreenFade.instance!.fading, 5));
+        Assert.True(s.Headless.RunUntil(() => !ScreenFade.instance!.fading && !GameManager.instance!.cutSceneActive, 10));
         var gm = GameManager.instance!;
         var rowan = gm.characterStatus[0];
         rowan.currentHP = 50;
