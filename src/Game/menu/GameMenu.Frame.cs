@@ -137,10 +137,9 @@ public sealed partial class GameMenu
             gm.gameMenuOpen = true;
             ListEntries.SetInteractable(load, Host.Preferences.HasKey("Current_Scene"));
         }
-        // The shop, the inn and the dialog box answer cancel themselves; these rules would move
-        // their focus to the hidden menu.
-        if ((input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy"))
-            && !(gm.battleActive || gm.shopActive || gm.innActive || gm.dialogActive))
+        // Only while the menu is open: the title, the shop, the inn, the save menu and the dialog box
+        // answer cancel themselves, and these rules would move their focus to the hidden menu.
+        if ((input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy")) && !gm.battleActive && IsOpen(menu))
         {
             CancelRules(gm);
         }

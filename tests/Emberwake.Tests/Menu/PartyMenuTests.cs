@@ -171,7 +171,7 @@ public sealed class PartyMenuTests
     }
 
     [Fact]
-    public void The_menu_key_opens_with_a_sound_and_again_only_refreshes_and_cancel_on_the_field_closes_nothing_visible()
+    public void The_menu_key_opens_with_a_sound_and_again_only_refreshes_and_cancel_closes_it_once()
     {
         var m = new MenuSession();
         var open = m.Audio.sfx[m.Menu.openMenuButtonSound];
@@ -188,12 +188,15 @@ public sealed class PartyMenuTests
         Assert.Equal("77 / 120", m.Menu.hpText[0].Text);
 
         m.Tap(Key.Escape);
-        m.Tap(Key.Escape);
         Assert.False(m.Menu.menu!.IsShown);
         Assert.Empty(m.Menu.playerStats);
-        Assert.Equal("Menu Items", m.Focused);
-        m.S.Headless.RunFrame();
         Assert.True(m.S.Player.canMove);
+
+        // On the field, and on every other screen, cancel leaves the focus to that screen.
+        var elsewhere = m.Menu.touchMenuButton!.Get<Button>();
+        m.Menu.Focus(elsewhere);
+        m.Tap(Key.Escape);
+        Assert.Same(elsewhere, m.S.Host.Ui.Focused);
     }
 
     [Fact]
