@@ -209,9 +209,4 @@ public sealed partial class BattleManager
 
     /// <summary>Closes the party-member choice of items and heal skills.</summary>
     public void CloseItemCharChoice() => targetCharacterMenu?.Hide();
-
-    /// <summary>Lists the party's items again; the item list fills this once it exists.</summary>
-    public void ShowItems()
-    {
-    }
 }

@@ -17,19 +17,6 @@ public sealed partial class Shop : Component
     public Entity? goldprompt;
     public Label? promptText;
 
-    // The window: being written; the dialog runner opens it and dialog triggers stock it.
-    public Entity? shopMenu;
-    public string[] itemsForSale = [];
-    public string[] sayGoodBye = [];
-
-    public void OpenShop()
-    {
-    }
-
-    public void CloseShop()
-    {
-    }
-
     protected override void OnCreate() => instance = this;
 
     /// <summary>Shows the message box with the text already set, for 1.5 s.</summary>

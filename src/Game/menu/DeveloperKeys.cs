@@ -8,18 +8,21 @@ namespace Emberwake.Game.Menu;
 
 /// <summary>
 /// Keys for trying the interface out while the game is being built: F1 opens a small panel whose
-/// buttons show the found-item box and run a fade; F2 shows the found-item box at once.
+/// buttons show the found-item box and run a fade; F2 shows the found-item box at once; F3 opens
+/// the shop with <see cref="demoWares"/> on sale.
 /// </summary>
 public sealed class DeveloperKeys : Component
 {
     public Entity? demoPanel;
     public Button? firstButton;
+    public string[] demoWares = [];
     private bool f1Down;
     private bool f2Down;
+    private bool f3Down;
 
     protected override void OnFrame()
     {
-        bool f1 = Host.Input.Device.IsKeyDown(Key.F1), f2 = Host.Input.Device.IsKeyDown(Key.F2);
+        bool f1 = Host.Input.Device.IsKeyDown(Key.F1), f2 = Host.Input.Device.IsKeyDown(Key.F2), f3 = Host.Input.Device.IsKeyDown(Key.F3);
         if (f1 && !f1Down)
         {
             ToggleDemoPanel();
@@ -28,8 +31,25 @@ public sealed class DeveloperKeys : Component
         {
             ShowFoundItem();
         }
+        if (f3 && !f3Down)
+        {
+            OpenDemoShop();
+        }
         f1Down = f1;
         f2Down = f2;
+        f3Down = f3;
+    }
+
+    public void OpenDemoShop()
+    {
+        var shop = Dialog.Shop.instance;
+        var gm = GameManager.instance;
+        if (shop == null || gm == null || gm.shopActive || gm.gameMenuOpen || gm.battleActive || gm.dialogActive)
+        {
+            return;
+        }
+        shop.itemsForSale = demoWares;
+        shop.OpenShop();
     }
 
     public void ToggleDemoPanel()

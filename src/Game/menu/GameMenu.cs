@@ -45,18 +45,6 @@ public sealed partial class GameMenu : Component
     public Button? saveButton;
     public Button? closeButtonSave;
 
-    // The menu frame: being written; dialogs, skills and items read these.
-    public Entity? menu;
-    public List<CharacterStatus> playerStats = [];
-
-    public void OpenGameMenu()
-    {
-    }
-
-    public void CompleteUseItem()
-    {
-    }
-
     protected override void OnCreate() => instance = this;
 
     /// <summary>The focus operation: focuses <see cref="btn"/>. Focusing the focused button again sends no notices.</summary>
@@ -124,15 +112,5 @@ public sealed partial class GameMenu : Component
         instance?.gotItemMessage?.Show();
         yield return Wait.Seconds(2.5f);
         instance?.gotItemMessage?.Hide();
-    }
-
-    /// <summary>Refreshes the item window's list; the window fills it once it exists.</summary>
-    public void ShowItems()
-    {
-    }
-
-    /// <summary>Refreshes the equipment window's list.</summary>
-    public void ShowEquipItems()
-    {
     }
 }

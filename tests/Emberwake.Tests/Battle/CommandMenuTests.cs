@@ -139,7 +139,8 @@ public sealed class CommandMenuTests
         Assert.True(f.Audio.sfx[3].IsPlaying);
         if (commands)
         {
-            Assert.True(b.attackButton!.Interactable && b.retreatButton!.Interactable);
+            // Beside the item list listed again, the commands stay in view but disabled.
+            Assert.Equal(!items, b.attackButton!.Interactable && b.retreatButton!.Interactable);
         }
 
         void OpenSkills()

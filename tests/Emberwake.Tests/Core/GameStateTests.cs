@@ -123,14 +123,14 @@ public sealed class GameStateTests
     }
 
     [Fact]
-    public void Removing_empties_the_first_matching_slot_and_leaves_a_hole()
+    public void Removing_empties_the_first_matching_slot_and_the_menu_refresh_closes_the_gap()
     {
         var gm = GameFixtures.GameState(Host, items: ["A", "B", "A"]);
         var (menu, _) = GameFixtures.Interface(Host);
         menu.activeItem = gm.GetItemDetails("A");
 
         gm.RemoveItem("A");
-        Assert.Equal(["", "B", "A"], gm.itemsHeld);
+        Assert.Equal(["B", "A", ""], gm.itemsHeld);
         gm.RemoveItem("Q");
         Assert.Contains("Couldn't find Q", h.CapturedLog.Errors);
     }
@@ -160,7 +160,7 @@ public sealed class GameStateTests
 
         menu.activeItem = gm.GetItemDetails("A");
         gm.RemoveItem("Sword");
-        Assert.Equal(["", "A"], gm.itemsHeld);
+        Assert.Equal(["A", ""], gm.itemsHeld);
         Assert.Equal(["Sword"], gm.equipItemsHeld);
 
         menu.activeItem = new Emberwake.Game.Core.Item { itemName = "Tonic", battleStatusModifier = true };
