@@ -234,7 +234,8 @@ public sealed class DialogTriggerTests
         w.Confirm();
         w.H.RunSeconds(0.6);
 
-        Assert.Equal(["", "B", "", "", ""], w.Game.itemsHeld);
+        // Taking refreshes the item list, which closes up the bag.
+        Assert.Equal(["B", "", "", "", ""], w.Game.itemsHeld);
         Assert.Equal(25, w.Game.currentGold);
         Assert.False(t.giveItem);
         Assert.Equal("You gave A!", w.FoundText);
