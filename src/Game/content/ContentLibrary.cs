@@ -199,6 +199,10 @@ public sealed class ContentLibrary
         var file = LoadYamlFile(full);
         if (file.Problem != null)
         {
+            if (file.ProblemAt.Line > 0)
+            {
+                Errors.Add(file.DisplayPath, YamlFile.Place(file.ProblemAt), file.Problem);
+            }
             Errors.Add(from.DisplayPath, YamlFile.Place(at), $"'{relative}' cannot be read: {file.Problem}");
             return null;
         }
