@@ -633,7 +633,29 @@ public sealed partial class GameHost
         }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Entity.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
+            ReportFailure(c, what, ex);
         }
     }
+
+    /// <summary>The one error guard for game code the host calls: component steps, timed sequences,
+    /// their wait conditions and interface actions. Rethrows in tests, logs in the shipped game.</summary>
+    internal void Guard(Component c, Action action, string what)
+    {
+        if (RethrowComponentErrors)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, what, ex);
+        }
+    }
+
+    internal void ReportFailure(Component c, string what, Exception ex) =>
+        Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
 }

@@ -77,7 +77,7 @@ public sealed class UiSystem
         {
             if (c is IFocusListener l)
             {
-                Guarded(c, () =>
+                host.Guard(c, () =>
                 {
                     if (gained)
                     {
@@ -87,29 +87,12 @@ public sealed class UiSystem
                     {
                         l.OnFocusLost();
                     }
-                });
+                }, "focus notice");
             }
         }
     }
 
-    internal void RunClick(Button b, Action a) => Guarded(b, a);
-
-    private void Guarded(Component c, Action a)
-    {
-        if (host.RethrowComponentErrors)
-        {
-            a();
-            return;
-        }
-        try
-        {
-            a();
-        }
-        catch (Exception ex)
-        {
-            host.Log.Error($"Interface action on '{c.Entity.Name}' failed: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
+    internal void RunClick(Button b, Action a) => host.Guard(b, a, "click");
 
     // ---- screen placement ----
 

@@ -23,6 +23,7 @@ public sealed class ClosingScreensTests
         var s = new GameSession("Loading");
         var old = GameManager.instance!;
         old.currentGold = 5;
+        s.Headless.ExpectError("LoadingScene:");
         if (saved != null)
         {
             s.Host.Preferences.SetString("Current_Scene", saved);
