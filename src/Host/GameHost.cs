@@ -15,7 +15,8 @@ public sealed class HostSetup
 {
     public IInputDevice Input { get; init; } = new ScriptedInputDevice();
 
-    public InputBindings Bindings { get; init; } = InputBindings.CreateDefault();
+    /// <summary>The action table; without one, <see cref="InputBindings.Default"/>.</summary>
+    public InputBindings? Bindings { get; init; }
 
     public IAudioBackend Audio { get; init; } = new SilentAudio();
 
@@ -73,7 +74,7 @@ public sealed partial class GameHost
         Display = setup.Display;
         Preferences = setup.Preferences;
         AudioBackend = setup.Audio;
-        Input = new InputActions(setup.Input, setup.Bindings, setup.Log);
+        Input = new InputActions(setup.Input, setup.Bindings ?? InputBindings.Default, setup.Log);
         VirtualInput = new VirtualInput();
         Sequences = new SequenceRunner(this);
         RethrowComponentErrors = setup.RethrowComponentErrors;

@@ -1,3 +1,4 @@
+using Emberwake.Game.Core;
 namespace Emberwake.Game.Battle;
 
 // The player's side of a turn: cancel, the turn marker, enemy targeting and retreat.
@@ -29,8 +30,7 @@ public sealed partial class BattleManager
         }
     }
 
-    private bool CancelPressed() =>
-        Host.Input.ButtonDown("RPGCanclePC") || Host.Input.ButtonDown("RPGCancleJoy") || Host.VirtualInput.ButtonDown("RPGCancleTouch");
+    private bool CancelPressed() => GameInput.CancelDown(Host);
 
     /// <summary>Backs out of the open sub-menu: the party-member choice to its list, a list or the
     /// target list to the commands (or to the skill list it came from), giving back pending SP.</summary>

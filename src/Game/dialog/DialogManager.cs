@@ -153,11 +153,11 @@ public sealed partial class DialogManager : Component
         {
             return;
         }
-        if (ConfirmInput.Down(Host) && Host.Time.FrameCount != openedOnFrame)
+        if (GameInput.ConfirmDown(Host) && Host.Time.FrameCount != openedOnFrame)
         {
             pressBeganOpen = true;
         }
-        if (!ConfirmInput.Released(Host))
+        if (!GameInput.ConfirmReleased(Host))
         {
             return;
         }

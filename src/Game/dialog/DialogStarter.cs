@@ -116,7 +116,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
             OpenAutomatically(runner);
             blocked = runner.IsOpen;
         }
-        bool pressed = ConfirmInput.DeviceDown(Host) || (!runner.IsOpen && Host.VirtualInput.ButtonDown("RPGConfirmTouch"));
+        bool pressed = GameInput.ConfirmDown(Host, touch: !runner.IsOpen);
         if (pressed && canActivate && !blocked && GameManager.instance?.battleActive != true)
         {
             OpenOnPress(runner);

@@ -29,7 +29,7 @@ public sealed partial class Inn : Component
 
     protected override void OnFrame()
     {
-        if (!(Host.Input.ButtonDown("RPGCanclePC") || Host.Input.ButtonDown("RPGCancleJoy")))
+        if (!GameInput.CancelDown(Host))
         {
             return;
         }

@@ -471,7 +471,7 @@ public sealed partial class Shop
     /// <summary>Cancel goes back one step: prompt, page, then the exit button. It never closes the shop.</summary>
     protected override void OnFrame()
     {
-        if (!(Host.Input.ButtonDown("RPGCanclePC") || Host.Input.ButtonDown("RPGCancleJoy")))
+        if (!GameInput.CancelDown(Host))
         {
             return;
         }

@@ -67,8 +67,7 @@ public sealed class Chest : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        var touch = Host.VirtualInput;
-        bool confirm = ConfirmInput.DeviceDown(Host) || touch.Button("RPGConfirmTouch") || touch.ButtonUp("RPGConfirmTouch");
+        bool confirm = GameInput.ConfirmDown(Host, touch: false) || GameInput.ConfirmTouchHeldOrReleased(Host);
         if (!confirm || !canActivate || !isClosed || ConfirmInput.IsOpen(open) || SomethingElseIsUp())
         {
             return;

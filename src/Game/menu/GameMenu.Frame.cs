@@ -123,8 +123,7 @@ public sealed partial class GameMenu
         {
             return;
         }
-        var input = Host.Input;
-        if ((input.ButtonDown("RPGMenuPC") || input.ButtonDown("RPGMenuJoy")) && !(ScreenFade.instance?.fading ?? false)
+        if (GameInput.MenuDown(Host) && !(ScreenFade.instance?.fading ?? false)
             && !(gm.battleActive || gm.dialogActive || gm.shopActive || gm.innActive || gm.saveMenuActive || gm.cutSceneActive))
         {
             if (!IsOpen(menu))
@@ -139,7 +138,7 @@ public sealed partial class GameMenu
         }
         // Only while the menu is open: the title, the shop, the inn, the save menu and the dialog box
         // answer cancel themselves, and these rules would move their focus to the hidden menu.
-        if ((input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy")) && !gm.battleActive && IsOpen(menu))
+        if (GameInput.CancelDown(Host) && !gm.battleActive && IsOpen(menu))
         {
             CancelRules(gm);
         }

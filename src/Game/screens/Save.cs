@@ -27,8 +27,7 @@ public sealed partial class Save : Component
 
     protected override void OnFrame()
     {
-        var input = Host.Input;
-        if (!(input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy")) || saveMenu is not { IsShown: true } || ControlManager.Mobile)
+        if (!GameInput.CancelDown(Host) || saveMenu is not { IsShown: true } || ControlManager.Mobile)
         {
             return;
         }
@@ -158,8 +157,7 @@ public sealed class SavePoint : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        bool confirm = Host.Input.ButtonDown("RPGConfirmPC") || Host.Input.ButtonDown("RPGConfirmJoy")
-            || Host.VirtualInput.ButtonDown("RPGConfirmTouch");
+        bool confirm = GameInput.ConfirmDown(Host);
         if (confirm && canOpen && PlayerController.instance is { canMove: true } && !MenuShown
             && GameManager.instance is { gameMenuOpen: false } && Save.instance != null)
         {

@@ -61,8 +61,7 @@ public sealed class TitleScreen : Component
             PlayerController.instance.canMove = false;
         }
         GameMenu.instance?.SetTouchControls(false);
-        var input = Host.Input;
-        if ((input.ButtonDown("RPGConfirmPC") || input.ButtonDown("RPGConfirmJoy") || input.ButtonDown("Submit")) && !Shown(mainMenu))
+        if ((GameInput.ConfirmDown(Host, touch: false) || Host.Input.ButtonDown(GameInput.Submit)) && !Shown(mainMenu))
         {
             PlayButtonSound(0);
             if (!Shown(difficultySettings) && !Shown(deletePrompt))
@@ -70,7 +69,7 @@ public sealed class TitleScreen : Component
                 ShowMainMenu();
             }
         }
-        if (input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy"))
+        if (GameInput.CancelDown(Host))
         {
             if (Shown(difficultySettings))
             {

@@ -176,6 +176,18 @@ public sealed class UiSystem
         }
     }
 
+    private void SetStickAxes(TouchStick s, Vector2 d)
+    {
+        if ((s.HorizontalAction ?? host.Input.Bindings.HorizontalAction) is { } h)
+        {
+            host.VirtualInput.SetAxis(h, d.X);
+        }
+        if ((s.VerticalAction ?? host.Input.Bindings.VerticalAction) is { } v)
+        {
+            host.VirtualInput.SetAxis(v, d.Y);
+        }
+    }
+
     private void PointerHeld(Vector2 p)
     {
         if (captured is TouchStick s)
@@ -189,8 +201,7 @@ public sealed class UiSystem
                 d = Vector2.Zero;
             }
             s.Value = d;
-            host.VirtualInput.SetAxis(s.HorizontalAction, d.X);
-            host.VirtualInput.SetAxis(s.VerticalAction, d.Y);
+            SetStickAxes(s, d);
         }
         else if (captured is Button b)
         {
@@ -226,8 +237,7 @@ public sealed class UiSystem
             case TouchStick s:
                 s.IsHeld = false;
                 s.Value = Vector2.Zero;
-                host.VirtualInput.SetAxis(s.HorizontalAction, 0);
-                host.VirtualInput.SetAxis(s.VerticalAction, 0);
+                SetStickAxes(s, Vector2.Zero);
                 break;
             case TouchButton t:
                 t.IsHeld = false;
@@ -296,7 +306,9 @@ public sealed class UiSystem
     internal void ProcessNavigation()
     {
         var input = host.Input;
-        float h = input.AxisRaw("Horizontal"), v = input.AxisRaw("Vertical");
+        var names = input.Bindings;
+        float h = names.HorizontalAction is { } ha ? input.AxisRaw(ha) : 0;
+        float v = names.VerticalAction is { } va ? input.AxisRaw(va) : 0;
         var dir = MathF.Abs(h) >= 0.5f ? new Vector2(MathF.Sign(h), 0)
             : MathF.Abs(v) >= 0.5f ? new Vector2(0, -MathF.Sign(v))
             : Vector2.Zero;
@@ -319,7 +331,7 @@ public sealed class UiSystem
                 Navigate(dir);
             }
         }
-        if (input.ButtonDown("Submit") && focused != null && focused.Entity.IsShown && focused.Interactable)
+        if (names.SubmitAction is { } submit && input.ButtonDown(submit) && focused != null && focused.Entity.IsShown && focused.Interactable)
         {
             focused.Press();
         }

@@ -162,6 +162,27 @@ public sealed class ClosingScreensTests
         Assert.Same(after[0], GameManager.instance);
     }
 
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("on-screen")]
+    public void A_confirm_from_the_keyboard_or_the_on_screen_button_ends_the_credits(string from)
+    {
+        var s = new GameSession("Credits");
+        var credits = s.Host.FindFirst<Credits>()!;
+
+        if (from == "keyboard")
+        {
+            s.Headless.Device.Tap(Key.Enter);
+        }
+        else
+        {
+            s.Host.VirtualInput.SetButton(GameInput.ConfirmTouch, true);
+        }
+        s.Headless.RunFrame();
+
+        Assert.True(credits.credits!.ShownSelf);
+    }
+
     [Fact]
     public void The_credits_end_by_themselves_once_they_have_rolled_through()
     {
