@@ -1,4 +1,6 @@
 using Emberwake.Game.Core;
+using static Emberwake.Game.Core.OpenWindows;
+
 namespace Emberwake.Game.Battle;
 
 // The player's side of a turn: cancel, the turn marker, enemy targeting and retreat.

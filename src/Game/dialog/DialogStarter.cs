@@ -110,7 +110,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         {
             return;
         }
-        bool blocked = runner.IsOpen || ConfirmInput.IsOpen(Inn.instance?.innMenu) || ConfirmInput.IsOpen(GameMenu.instance?.menu);
+        bool blocked = GameManager.Windows.FieldPanelShown;
         if ((activateOnAwake || activateOnEnter) && canActivate && !blocked)
         {
             OpenAutomatically(runner);

@@ -33,11 +33,11 @@ public sealed partial class Inn : Component
         {
             return;
         }
-        if (innPrompt is { IsShown: true })
+        if (OpenWindows.IsOpen(innPrompt))
         {
             AudioManager.instance?.PlaySFX(3);
         }
-        if (innMenu is { IsShown: true })
+        if (OpenWindows.IsOpen(innMenu))
         {
             GameMenu.instance?.Focus(GameMenu.instance.exitInnButton);
             CloseInnPrompt();

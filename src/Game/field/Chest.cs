@@ -68,7 +68,7 @@ public sealed class Chest : Component, ITriggerListener
     protected override void OnFrame()
     {
         bool confirm = GameInput.ConfirmDown(Host, touch: false) || GameInput.ConfirmTouchHeldOrReleased(Host);
-        if (!confirm || !canActivate || !isClosed || ConfirmInput.IsOpen(open) || SomethingElseIsUp())
+        if (!confirm || !canActivate || !isClosed || OpenWindows.IsOpen(open) || SomethingElseIsUp())
         {
             return;
         }
@@ -106,11 +106,7 @@ public sealed class Chest : Component, ITriggerListener
         }
     }
 
-    private static bool SomethingElseIsUp() =>
-        DialogManager.instance?.IsOpen == true
-        || ConfirmInput.IsOpen(Inn.instance?.innMenu)
-        || ConfirmInput.IsOpen(GameMenu.instance?.menu)
-        || GameManager.instance?.battleActive == true;
+    private static bool SomethingElseIsUp() => GameManager.Windows is { FieldPanelShown: true } or { Battle: true };
 
     private void TryOpenWith(GameManager gm, Item entry, bool hasRoom, string bag)
     {
