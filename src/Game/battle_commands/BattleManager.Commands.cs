@@ -1,4 +1,5 @@
 using Emberwake.Game.Core;
+using Emberwake.Host.Objects;
 using static Emberwake.Game.Core.OpenWindows;
 
 namespace Emberwake.Game.Battle;
@@ -12,12 +13,13 @@ public sealed partial class BattleManager
         {
             Cancel();
         }
+        if (!(battleActive && waitForTurn))
+        {
+            turnMarker?.Hide();
+        }
         if (battleActive && waitForTurn && Current is { } current)
         {
-            if (characterTurnIndicator != null)
-            {
-                Host.Create(characterTurnIndicator, current.Entity.Position, current.Entity.Rotation);
-            }
+            PlaceTurnMarker(current);
             if (!IsOpen(targetEnemyMenu))
             {
                 if (current.character)
@@ -30,6 +32,24 @@ public sealed partial class BattleManager
                 }
             }
         }
+    }
+
+    private Entity? turnMarker;
+
+    /// <summary>The one turn marker, made from its template the first time and moved to whoever's turn it is.</summary>
+    private void PlaceTurnMarker(BattleCharacter current)
+    {
+        if (characterTurnIndicator == null)
+        {
+            return;
+        }
+        if (turnMarker == null || turnMarker.IsDestroyed)
+        {
+            turnMarker = Host.Create(characterTurnIndicator, current.Entity.Position, current.Entity.Rotation);
+        }
+        turnMarker.Position = current.Entity.Position;
+        turnMarker.Rotation = current.Entity.Rotation;
+        turnMarker.Show();
     }
 
     private bool CancelPressed() => GameInput.CancelDown(Host);
