@@ -122,7 +122,6 @@ public sealed partial class BattleManager : Component, IContentCheck
     private static bool Mobile => ControlManager.Mobile;
 
     /// <summary>Open: the object and every object containing it are shown.</summary>
-    private static bool IsOpen(Entity? panel) => panel != null && panel.IsShown && !panel.IsDestroyed;
 
     private static void Focus(Button? button) => GameMenu.instance?.Focus(button);
 

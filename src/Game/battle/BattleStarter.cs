@@ -74,8 +74,8 @@ public sealed class BattleStarter : Component, ITriggerListener
         }
         var input = Host.Input;
         var touch = Host.VirtualInput;
-        if (input.AxisRaw("Horizontal") == 0 && input.AxisRaw("Vertical") == 0
-            && touch.AxisRaw("Horizontal") == 0 && touch.AxisRaw("Vertical") == 0)
+        if (input.AxisRaw(GameInput.Horizontal) == 0 && input.AxisRaw(GameInput.Vertical) == 0
+            && touch.AxisRaw(GameInput.Horizontal) == 0 && touch.AxisRaw(GameInput.Vertical) == 0)
         {
             return;
         }

@@ -113,13 +113,13 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         {
             return;
         }
-        bool blocked = runner.IsOpen || ConfirmInput.IsOpen(Inn.instance?.innMenu) || ConfirmInput.IsOpen(GameMenu.instance?.menu);
+        bool blocked = GameManager.Windows.FieldPanelShown;
         if ((activateOnAwake || activateOnEnter) && canActivate && !blocked)
         {
             OpenAutomatically(runner);
             blocked = runner.IsOpen;
         }
-        bool pressed = ConfirmInput.DeviceDown(Host) || (!runner.IsOpen && Host.VirtualInput.ButtonDown("RPGConfirmTouch"));
+        bool pressed = GameInput.ConfirmDown(Host, touch: !runner.IsOpen);
         if (pressed && canActivate && !blocked && GameManager.instance?.battleActive != true)
         {
             OpenOnPress(runner);

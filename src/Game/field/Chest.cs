@@ -71,9 +71,8 @@ public sealed class Chest : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        var touch = Host.VirtualInput;
-        bool confirm = ConfirmInput.DeviceDown(Host) || touch.Button("RPGConfirmTouch") || touch.ButtonUp("RPGConfirmTouch");
-        if (!confirm || !canActivate || !isClosed || ConfirmInput.IsOpen(open) || SomethingElseIsUp())
+        bool confirm = GameInput.ConfirmDown(Host, touch: false) || GameInput.ConfirmTouchHeldOrReleased(Host);
+        if (!confirm || !canActivate || !isClosed || OpenWindows.IsOpen(open) || SomethingElseIsUp())
         {
             return;
         }
@@ -111,11 +110,7 @@ public sealed class Chest : Component, ITriggerListener
         }
     }
 
-    private static bool SomethingElseIsUp() =>
-        DialogManager.instance?.IsOpen == true
-        || ConfirmInput.IsOpen(Inn.instance?.innMenu)
-        || ConfirmInput.IsOpen(GameMenu.instance?.menu)
-        || GameManager.instance?.battleActive == true;
+    private static bool SomethingElseIsUp() => GameManager.Windows is { FieldPanelShown: true } or { Battle: true };
 
     private void TryOpenWith(GameManager gm, Item entry, bool hasRoom, string bag)
     {

@@ -52,8 +52,8 @@ public abstract class Marker : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        bool pressed = ConfirmInput.DeviceDown(Host)
-            || (DialogManager.instance?.IsOpen != true && Host.VirtualInput.ButtonDown("RPGConfirmTouch"));
+        // The on-screen confirm that advances an open dialog must not also mark.
+        bool pressed = GameInput.ConfirmDown(Host, touch: DialogManager.instance?.IsOpen != true);
         if (pressed && canMark && markOnButtonPress && MayMarkOnPress())
         {
             Mark();

@@ -85,8 +85,7 @@ public sealed class Credits : Component
 
     protected override void OnFrame()
     {
-        var input = Host.Input;
-        if (input.ButtonDown("RPGConfirmPC") || input.ButtonDown("RPGConfirmJoy") || input.ButtonDown("RPGConfirmTouch"))
+        if (GameInput.ConfirmDown(Host))
         {
             EndCredits();
         }

@@ -5,6 +5,7 @@ using Emberwake.Game.Menu;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Timing;
 using Emberwake.Host.Ui;
+using static Emberwake.Game.Core.OpenWindows;
 
 namespace Emberwake.Game.Screens;
 
@@ -65,23 +66,22 @@ public sealed class TitleScreen : Component
             PlayerController.instance.canMove = false;
         }
         GameMenu.instance?.SetTouchControls(false);
-        var input = Host.Input;
-        if ((input.ButtonDown("RPGConfirmPC") || input.ButtonDown("RPGConfirmJoy") || input.ButtonDown("Submit")) && !Shown(mainMenu))
+        if ((GameInput.ConfirmDown(Host, touch: false) || Host.Input.ButtonDown(GameInput.Submit)) && !IsOpen(mainMenu))
         {
             PlayButtonSound(0);
-            if (!Shown(difficultySettings) && !Shown(deletePrompt))
+            if (!IsOpen(difficultySettings) && !IsOpen(deletePrompt))
             {
                 ShowMainMenu();
             }
         }
-        if (input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy"))
+        if (GameInput.CancelDown(Host))
         {
-            if (Shown(difficultySettings))
+            if (IsOpen(difficultySettings))
             {
                 PlayButtonSound(3);
                 CloseDifficultySettings();
             }
-            else if (Shown(deletePrompt))
+            else if (IsOpen(deletePrompt))
             {
                 PlayButtonSound(3);
                 CloseDeletePrompt();
@@ -99,7 +99,6 @@ public sealed class TitleScreen : Component
         }
     }
 
-    private static bool Shown(Entity? e) => e is { IsShown: true };
 
     public void ShowMainMenu()
     {
@@ -262,7 +261,7 @@ public sealed class TitleScreen : Component
         {
             deleteBtn.Interactable = false;
         }
-        if (Shown(deletePrompt))
+        if (IsOpen(deletePrompt))
         {
             CloseDeletePrompt();
         }
