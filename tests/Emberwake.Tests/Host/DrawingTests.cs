@@ -65,7 +65,7 @@ public sealed class DrawingTests
         Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
         var random = new Random(11);
         var layers = new[] { "Background", "Default", "Player", "Foreground" };
-        var texture = Host.Assets.LoadTexture("none.png");
+        var texture = Host.Assets.LoadTexture("art/ui/panel.png");
         var made = new List<(int Id, int Layer, int Order, float Y)>();
         // Few distinct values, so many sprites share a layer, an order and a height.
         float[] heights = [-20.5f, -3f, -0f, 0f, 0.25f, 7f, 31.75f];
@@ -97,7 +97,7 @@ public sealed class DrawingTests
         Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
         var front = Put(0, 0, "Foreground", name: "front");
         var back = Put(1, 0, "Background", name: "back");
-        front.Sprite = new Sprite(Host.Assets.LoadTexture("none.png"), new RectF(1, 0, 16, 16));
+        front.Sprite = new Sprite(Host.Assets.LoadTexture("art/ui/panel.png"), new RectF(1, 0, 16, 16));
         Assert.Equal([0f, 1f], Sources(Host.Drawing.Build()));
 
         front.SortingLayer = "Background";
