@@ -1,3 +1,7 @@
+using Emberwake.Game.Core;
+using Emberwake.Host.Objects;
+using static Emberwake.Game.Core.OpenWindows;
+
 namespace Emberwake.Game.Battle;
 
 // The player's side of a turn: cancel, the turn marker, enemy targeting and retreat.
@@ -9,12 +13,13 @@ public sealed partial class BattleManager
         {
             Cancel();
         }
+        if (!(battleActive && waitForTurn))
+        {
+            turnMarker?.Hide();
+        }
         if (battleActive && waitForTurn && Current is { } current)
         {
-            if (characterTurnIndicator != null)
-            {
-                Host.Create(characterTurnIndicator, current.Entity.Position, current.Entity.Rotation);
-            }
+            PlaceTurnMarker(current);
             if (!IsOpen(targetEnemyMenu))
             {
                 if (current.character)
@@ -29,8 +34,25 @@ public sealed partial class BattleManager
         }
     }
 
-    private bool CancelPressed() =>
-        Host.Input.ButtonDown("RPGCanclePC") || Host.Input.ButtonDown("RPGCancleJoy") || Host.VirtualInput.ButtonDown("RPGCancleTouch");
+    private Entity? turnMarker;
+
+    /// <summary>The one turn marker, made from its template the first time and moved to whoever's turn it is.</summary>
+    private void PlaceTurnMarker(BattleCharacter current)
+    {
+        if (characterTurnIndicator == null)
+        {
+            return;
+        }
+        if (turnMarker == null || turnMarker.IsDestroyed)
+        {
+            turnMarker = Host.Create(characterTurnIndicator, current.Entity.Position, current.Entity.Rotation);
+        }
+        turnMarker.Position = current.Entity.Position;
+        turnMarker.Rotation = current.Entity.Rotation;
+        turnMarker.Show();
+    }
+
+    private bool CancelPressed() => GameInput.CancelDown(Host);
 
     /// <summary>Backs out of the open sub-menu: the party-member choice to its list, a list or the
     /// target list to the commands (or to the skill list it came from), giving back pending SP.</summary>

@@ -90,6 +90,10 @@ public abstract class UiElement : Component
     /// <summary>Whether pointer presses stop here (panels block clicks to what lies beneath).</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>A question: while it is shown, focus moves, presses and taps reach only the buttons
+    /// inside it, until it is answered or cancelled (hidden).</summary>
+    public bool Modal { get; set; }
+
     /// <summary>The element's rectangle in canvas pixels.</summary>
     public RectF Rect => RectIn(ParentRect());
 
@@ -343,13 +347,13 @@ public sealed class FocusKeeper : Component
 
 /// <summary>
 /// The on-screen directional control of touch mode: while the pointer holds it, the offset from
-/// its centre feeds the virtual "Horizontal" and "Vertical" axes.
+/// its centre feeds two virtual axes, by default the ones that move interface focus.
 /// </summary>
 public sealed class TouchStick : UiElement
 {
-    public string HorizontalAction { get; set; } = "Horizontal";
+    public string? HorizontalAction { get; set; }
 
-    public string VerticalAction { get; set; } = "Vertical";
+    public string? VerticalAction { get; set; }
 
     public Sprite? BaseSprite { get; set; }
 
@@ -367,7 +371,8 @@ public sealed class TouchStick : UiElement
 /// <summary>An on-screen button that holds a virtual action down while the pointer holds it.</summary>
 public sealed class TouchButton : UiElement
 {
-    public string Action { get; set; } = "RPGConfirmTouch";
+    /// <summary>The virtual action it holds down; set by the content.</summary>
+    public string Action { get; set; } = "";
 
     public Sprite? Sprite { get; set; }
 

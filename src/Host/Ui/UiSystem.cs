@@ -77,7 +77,7 @@ public sealed class UiSystem
         {
             if (c is IFocusListener l)
             {
-                Guarded(c, () =>
+                host.Guard(c, () =>
                 {
                     if (gained)
                     {
@@ -87,29 +87,12 @@ public sealed class UiSystem
                     {
                         l.OnFocusLost();
                     }
-                });
+                }, "focus notice");
             }
         }
     }
 
-    internal void RunClick(Button b, Action a) => Guarded(b, a);
-
-    private void Guarded(Component c, Action a)
-    {
-        if (host.RethrowComponentErrors)
-        {
-            a();
-            return;
-        }
-        try
-        {
-            a();
-        }
-        catch (Exception ex)
-        {
-            host.Log.Error($"Interface action on '{c.Entity.Name}' failed: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
+    internal void RunClick(Button b, Action a) => host.Guard(b, a, "click");
 
     // ---- screen placement ----
 
@@ -172,7 +155,7 @@ public sealed class UiSystem
         var hit = HitTest(p);
         switch (hit)
         {
-            case Button b when b.Interactable:
+            case Button b when b.Interactable && InActiveModal(b):
                 captured = b;
                 b.pointerHeld = true;
                 if (b.Navigation != Navigation.None)
@@ -193,6 +176,18 @@ public sealed class UiSystem
         }
     }
 
+    private void SetStickAxes(TouchStick s, Vector2 d)
+    {
+        if ((s.HorizontalAction ?? host.Input.Bindings.HorizontalAction) is { } h)
+        {
+            host.VirtualInput.SetAxis(h, d.X);
+        }
+        if ((s.VerticalAction ?? host.Input.Bindings.VerticalAction) is { } v)
+        {
+            host.VirtualInput.SetAxis(v, d.Y);
+        }
+    }
+
     private void PointerHeld(Vector2 p)
     {
         if (captured is TouchStick s)
@@ -206,8 +201,7 @@ public sealed class UiSystem
                 d = Vector2.Zero;
             }
             s.Value = d;
-            host.VirtualInput.SetAxis(s.HorizontalAction, d.X);
-            host.VirtualInput.SetAxis(s.VerticalAction, d.Y);
+            SetStickAxes(s, d);
         }
         else if (captured is Button b)
         {
@@ -243,8 +237,7 @@ public sealed class UiSystem
             case TouchStick s:
                 s.IsHeld = false;
                 s.Value = Vector2.Zero;
-                host.VirtualInput.SetAxis(s.HorizontalAction, 0);
-                host.VirtualInput.SetAxis(s.VerticalAction, 0);
+                SetStickAxes(s, Vector2.Zero);
                 break;
             case TouchButton t:
                 t.IsHeld = false;
@@ -313,7 +306,9 @@ public sealed class UiSystem
     internal void ProcessNavigation()
     {
         var input = host.Input;
-        float h = input.AxisRaw("Horizontal"), v = input.AxisRaw("Vertical");
+        var names = input.Bindings;
+        float h = names.HorizontalAction is { } ha ? input.AxisRaw(ha) : 0;
+        float v = names.VerticalAction is { } va ? input.AxisRaw(va) : 0;
         var dir = MathF.Abs(h) >= 0.5f ? new Vector2(MathF.Sign(h), 0)
             : MathF.Abs(v) >= 0.5f ? new Vector2(0, -MathF.Sign(v))
             : Vector2.Zero;
@@ -336,10 +331,73 @@ public sealed class UiSystem
                 Navigate(dir);
             }
         }
-        if (input.ButtonDown("Submit") && focused != null && focused.Entity.IsShown && focused.Interactable)
+        if (names.SubmitAction is { } submit && input.ButtonDown(submit) && focused != null && focused.Entity.IsShown && focused.Interactable
+            && InActiveModal(focused))
         {
             focused.Press();
         }
+    }
+
+    // ---- questions ----
+
+    /// <summary>The question on top: the shown modal element drawn last (highest canvas order, then
+    /// latest in tree order), or nothing.</summary>
+    public UiElement? ActiveModal()
+    {
+        UiElement? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var canvas in canvases)
+        {
+            if (canvas.Mode != CanvasMode.Screen || !canvas.Entity.IsShown || canvas.SortOrder < bestOrder)
+            {
+                continue;
+            }
+            var found = LastModal(canvas.Entity);
+            if (found != null)
+            {
+                best = found;
+                bestOrder = canvas.SortOrder;
+            }
+        }
+        return best;
+    }
+
+    private static UiElement? LastModal(Entity e)
+    {
+        if (!e.IsShown)
+        {
+            return null;
+        }
+        UiElement? last = e.Get<UiElement>() is { Modal: true } own ? own : null;
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var inner = LastModal(children[i]);
+            if (inner != null)
+            {
+                last = inner;
+            }
+        }
+        return last;
+    }
+
+    /// <summary>Whether input may reach the button: no question is open, or the button is inside the one on top.</summary>
+    public bool InActiveModal(Button b)
+    {
+        var modal = ActiveModal();
+        return modal == null || IsInside(b.Entity, modal.Entity);
+    }
+
+    private static bool IsInside(Entity e, Entity root)
+    {
+        for (var x = e; x != null; x = x.Parent)
+        {
+            if (x == root)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Moves focus to the nearest interactable shown button in the direction (screen
@@ -350,14 +408,27 @@ public sealed class UiSystem
         {
             return false;
         }
+        var modal = ActiveModal()?.Entity;
+        // Focus left behind an open question comes back into it with the first move.
+        bool outside = modal != null && !IsInside(focused.Entity, modal);
         var from = focused.Rect.Center;
         Button? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in buttons)
         {
             if (b == focused || !b.Interactable || !b.Entity.IsShown || b.Navigation == Navigation.None
-                || b.Canvas is not { Mode: CanvasMode.Screen })
+                || b.Canvas is not { Mode: CanvasMode.Screen } || (modal != null && !IsInside(b.Entity, modal)))
             {
+                continue;
+            }
+            if (outside)
+            {
+                float distance = Vector2.Distance(b.Rect.Center, from);
+                if (distance < bestScore)
+                {
+                    bestScore = distance;
+                    best = b;
+                }
                 continue;
             }
             var d = b.Rect.Center - from;
