@@ -48,6 +48,9 @@ public sealed partial class GameManager : Component
     public bool infiniteGold;
     public bool noEncounters;
 
+    /// <summary>The push-block hint has been said in this game (not saved).</summary>
+    public bool pushHintShown;
+
     protected override void OnCreate()
     {
         instance = this;
