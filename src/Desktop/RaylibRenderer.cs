@@ -147,10 +147,10 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         // The pixel font is 10 pixels tall; whole multiples of it stay crisp.
-        float size = MathF.Max(10, MathF.Round(c.FontSize / 10f) * 10f);
+        float size = TextLayout.DrawnSize(c.FontSize);
         float spacing = size / 10f;
-        var lines = Lines(c.Text!, c.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
-        float lineHeight = size * 1.2f;
+        var lines = Lines(c.Text!, c.Wrap ? (int)c.Dest.Width : 0, (int)size);
+        float lineHeight = size * TextLayout.LineSpacing;
         float total = lines.Length * lineHeight - (size * 0.2f);
         float y = c.VerticalAlign switch
         {
@@ -180,43 +180,18 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private string[] Lines(string text, int width, int size, float spacing)
+    private string[] Lines(string text, int width, int size)
     {
         var key = (text, width, size);
         if (wrapCache.TryGetValue(key, out var cached))
         {
             return cached;
         }
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            if (width <= 0)
-            {
-                result.Add(para);
-                continue;
-            }
-            var words = para.Split(' ');
-            var line = "";
-            foreach (var word in words)
-            {
-                var attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, spacing).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = attempt;
-                }
-            }
-            result.Add(line);
-        }
+        var lines = TextLayout.Lines(text, width, size);
         if (wrapCache.Count > 4096)
         {
             wrapCache.Clear();
         }
-        var lines = result.ToArray();
         wrapCache[key] = lines;
         return lines;
     }

@@ -21,6 +21,9 @@ public sealed class HostSetup
 
     public IPreferenceStore Preferences { get; init; } = new MemoryPreferenceStore();
 
+    /// <summary>Where the player's settings are kept: a store of its own, beside the save game's.</summary>
+    public IPreferenceStore SettingsStore { get; init; } = new MemoryPreferenceStore();
+
     public DebugLog Log { get; init; } = new(new CapturedLog());
 
     public IRandomSource Random { get; init; } = new SeededRandom(12345);
@@ -78,6 +81,7 @@ public sealed partial class GameHost
         Sequences = new SequenceRunner(this);
         RethrowComponentErrors = setup.RethrowComponentErrors;
         InitModules();
+        InitSettings();
         HostCreated?.Invoke(this);
     }
 
@@ -488,6 +492,11 @@ public sealed partial class GameHost
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
+        if (PausedForFocus())
+        {
+            return;
+        }
+        dt *= Time.Scale;
         Time.BeginFrame(dt);
         Input.Update(dt);
         BeforeVirtualInput();
@@ -597,6 +606,7 @@ public sealed partial class GameHost
             CompactLists();
         }
         AudioBackend.Update();
+        ApplySettingsChanges();
         Preferences.Flush();
     }
 
@@ -613,6 +623,7 @@ public sealed partial class GameHost
     /// <summary>Flushes the preference store and stops sound; call when the program ends.</summary>
     public void Shutdown()
     {
+        ApplySettingsChanges();
         Preferences.Flush();
         foreach (var src in FindAll<AudioSource>(includeHidden: true))
         {

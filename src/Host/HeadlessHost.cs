@@ -10,7 +10,7 @@ namespace Emberwake.Host;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null)
+    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null, IPreferenceStore? settings = null)
     {
         FrameTime = frameTime;
         Device = new ScriptedInputDevice();
@@ -22,6 +22,7 @@ public sealed class HeadlessHost
             Log = new DebugLog(CapturedLog),
             Random = random ?? new SeededRandom(seed),
             Preferences = preferences ?? new MemoryPreferenceStore(),
+            SettingsStore = settings ?? new MemoryPreferenceStore(),
             Display = Display,
             RethrowComponentErrors = true,
         });
