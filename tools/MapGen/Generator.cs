@@ -5,46 +5,39 @@ namespace Emberwake.Tools.MapGen;
 /// <summary>Writes content/maps/NAME.tmj for every tools/MapGen/maps/NAME.map.</summary>
 internal static class Generator
 {
-    public static int Run(string root)
+    /// <summary>
+    /// Writes one new map from a text source. A map that exists is never touched: once written, the
+    /// .tmj is the area's one source and is edited in Tiled.
+    /// </summary>
+    public static int Run(string sourcePath, string targetPath)
     {
-        string sourceDir = Path.Combine(root, "tools", "MapGen", "maps");
-        string outDir = Path.Combine(root, "content", "maps");
-        if (!Directory.Exists(sourceDir))
+        sourcePath = Path.GetFullPath(sourcePath);
+        targetPath = Path.GetFullPath(targetPath);
+        if (File.Exists(targetPath))
         {
-            Console.Error.WriteLine($"there is no folder {sourceDir}; pass the repository's root folder");
-            return 2;
-        }
-        var tilesets = new Dictionary<string, Tileset>();
-        var files = Directory.GetFiles(sourceDir, "*.map").OrderBy(f => f, StringComparer.Ordinal).ToList();
-        foreach (var path in files)
-        {
-            string display = Path.GetRelativePath(root, path).Replace('\\', '/');
-            var source = Parser.Parse(path, display);
-            string tilesetPath = Path.GetFullPath(Path.Combine(outDir, source.TilesetPath!));
-            if (!File.Exists(tilesetPath))
-            {
-                throw new MapSourceException(display, source.TilesetLine, $"the tileset '{source.TilesetPath}' does not exist (looked for {tilesetPath})");
-            }
-            if (!tilesets.TryGetValue(tilesetPath, out var tileset))
-            {
-                tileset = Tileset.Load(tilesetPath);
-                tilesets[tilesetPath] = tileset;
-            }
-            string json = Build(source, tileset, outDir);
-            string target = Path.Combine(outDir, source.Name + ".tmj");
-            var bytes = new UTF8Encoding(false).GetBytes(json);
-            if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
-            {
-                File.WriteAllBytes(target, bytes);
-            }
-            int objects = source.Layers.OfType<ObjectLayerSource>().Sum(l => l.Objects.Count);
-            Console.WriteLine($"{Path.GetRelativePath(root, target).Replace('\\', '/')}: {source.Width}x{source.Height}, {source.Layers.Count} layers, {objects} objects");
-        }
-        if (files.Count == 0)
-        {
-            Console.Error.WriteLine($"there are no .map files in {sourceDir}");
+            Console.Error.WriteLine($"{targetPath} exists already; the scaffold only writes new maps (edit that one in Tiled)");
             return 1;
         }
+        if (!File.Exists(sourcePath))
+        {
+            Console.Error.WriteLine($"there is no source {sourcePath}");
+            return 2;
+        }
+        string outDir = Path.GetDirectoryName(targetPath)!;
+        var source = Parser.Parse(sourcePath, Path.GetFileName(sourcePath));
+        string tilesetPath = Path.GetFullPath(Path.Combine(outDir, source.TilesetPath!));
+        if (!File.Exists(tilesetPath))
+        {
+            throw new MapSourceException(source.File, source.TilesetLine, $"the tileset '{source.TilesetPath}' does not exist (looked for {tilesetPath}; the path is relative to the new map)");
+        }
+        string json = Build(source, Tileset.Load(tilesetPath), outDir);
+        Directory.CreateDirectory(outDir);
+        using (var stream = new FileStream(targetPath, FileMode.CreateNew, FileAccess.Write))
+        {
+            stream.Write(new UTF8Encoding(false).GetBytes(json));
+        }
+        int objects = source.Layers.OfType<ObjectLayerSource>().Sum(l => l.Objects.Count);
+        Console.WriteLine($"{targetPath}: {source.Width}x{source.Height}, {source.Layers.Count} layers, {objects} objects");
         return 0;
     }
 
@@ -111,10 +104,6 @@ internal static class Generator
                     json["repeatx"] = image.RepeatX;
                     json["repeaty"] = image.RepeatY;
                     json["opacity"] = image.Opacity;
-                    if (image.Class != null)
-                    {
-                        json["class"] = image.Class;
-                    }
                     if (image.Tint != null)
                     {
                         json["tintcolor"] = image.Tint;
@@ -126,7 +115,13 @@ internal static class Generator
                     }
                     break;
             }
-            AddProperties(source, json, layer.Properties, objectIds);
+            var layerProperties = layer.Properties;
+            if (layer is ImageLayerSource { Class: { } component })
+            {
+                // Tiled 1.8 keeps no class on a layer, so the component goes into a property.
+                layerProperties = [.. layerProperties, new MapProperty("class", "string", component, layer.Line)];
+            }
+            AddProperties(source, json, layerProperties, objectIds);
             layers.Add(json);
         }
 
@@ -139,7 +134,7 @@ internal static class Generator
         map["nextobjectid"] = nextObject;
         map["orientation"] = "orthogonal";
         map["renderorder"] = "right-down";
-        map["tiledversion"] = "1.10.2";
+        map["tiledversion"] = "1.8.2";
         map["tileheight"] = th;
         var tilesetRef = JsonText.Obj();
         tilesetRef["firstgid"] = 1;
@@ -147,7 +142,7 @@ internal static class Generator
         map["tilesets"] = new List<object?> { tilesetRef };
         map["tilewidth"] = tw;
         map["type"] = "map";
-        map["version"] = "1.10";
+        map["version"] = "1.8";
         map["width"] = source.Width;
         AddProperties(source, map, source.Properties, objectIds);
         return JsonText.Write(map);
@@ -160,10 +155,8 @@ internal static class Generator
         json["name"] = o.Name ?? "";
         json["rotation"] = 0;
         json["visible"] = !o.Hidden;
-        if (o.Class != null)
-        {
-            json["class"] = o.Class;
-        }
+        // "type" is what Tiled 1.8 reads and later versions still accept.
+        json["type"] = o.Class ?? "";
         if (o.IsPoint)
         {
             json["point"] = true;

@@ -1,6 +1,6 @@
 using Emberwake.Tools.MapGen;
 
-// Usage: MapGen <repo-root>
+// Usage: MapGen <source.map> <new-map.tmj>
 //        MapGen --render <map.tmj> <out.png> [--scale N] [--grid]
 try
 {
@@ -8,7 +8,12 @@ try
     {
         return Renderer.Run(args[1..]);
     }
-    return Generator.Run(Path.GetFullPath(args.Length > 0 ? args[0] : "."));
+    if (args.Length != 2)
+    {
+        Console.Error.WriteLine("usage: MapGen SOURCE.map NEW-MAP.tmj   or   MapGen --render MAP.tmj OUT.png [--scale N] [--grid]");
+        return 2;
+    }
+    return Generator.Run(args[0], args[1]);
 }
 catch (MapSourceException ex)
 {

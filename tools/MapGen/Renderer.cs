@@ -113,7 +113,8 @@ internal static class Renderer
             double x = Num(o, "x"), y = Num(o, "y"), w = Num(o, "width"), h = Num(o, "height");
             bool point = o.TryGetProperty("point", out var p) && p.ValueKind == JsonValueKind.True;
             int cx = (int)Math.Floor(x / tw), cy = (int)Math.Floor(y / th);
-            string cls = o.TryGetProperty("class", out var c) ? c.GetString() ?? "" : "";
+            string cls = o.TryGetProperty("type", out var c) && c.GetString() is { Length: > 0 } t ? t
+                : o.TryGetProperty("class", out c) ? c.GetString() ?? "" : "";
             string where;
             if (point)
             {

@@ -1,3 +1,5 @@
+using Emberwake.Host.Objects;
+
 namespace Emberwake.Game.Battle;
 
 // The player's side of a turn: cancel, the turn marker, enemy targeting and retreat.
@@ -9,12 +11,13 @@ public sealed partial class BattleManager
         {
             Cancel();
         }
+        if (!(battleActive && waitForTurn))
+        {
+            turnMarker?.Hide();
+        }
         if (battleActive && waitForTurn && Current is { } current)
         {
-            if (characterTurnIndicator != null)
-            {
-                Host.Create(characterTurnIndicator, current.Entity.Position, current.Entity.Rotation);
-            }
+            PlaceTurnMarker(current);
             if (!IsOpen(targetEnemyMenu))
             {
                 if (current.character)
@@ -27,6 +30,24 @@ public sealed partial class BattleManager
                 }
             }
         }
+    }
+
+    private Entity? turnMarker;
+
+    /// <summary>The one turn marker, made from its template the first time and moved to whoever's turn it is.</summary>
+    private void PlaceTurnMarker(BattleCharacter current)
+    {
+        if (characterTurnIndicator == null)
+        {
+            return;
+        }
+        if (turnMarker == null || turnMarker.IsDestroyed)
+        {
+            turnMarker = Host.Create(characterTurnIndicator, current.Entity.Position, current.Entity.Rotation);
+        }
+        turnMarker.Position = current.Entity.Position;
+        turnMarker.Rotation = current.Entity.Rotation;
+        turnMarker.Show();
     }
 
     private bool CancelPressed() =>

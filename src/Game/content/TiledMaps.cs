@@ -459,7 +459,9 @@ internal sealed class TiledMapLoader
                 node.Children.Add(copy);
             }
         }
-        var cls = Str(layer, "class");
+        // Tiled 1.8 keeps no class on a layer, so a string property "class" stands for it.
+        var cls = Str(layer, "class") is { Length: > 0 } c ? c
+            : props.TryGetValue("class", out var cp) && cp.ValueKind == JsonValueKind.String ? cp.GetString() : null;
         if (!string.IsNullOrEmpty(cls))
         {
             var type = library.ComponentType(cls);
@@ -484,7 +486,7 @@ internal sealed class TiledMapLoader
                 (Member.Find(parallax, "yMovementSpeed")!, CompiledValue.Constant(1 - py)),
             ], new Origin(file, place)));
         }
-        AddPropertyOverrides(node, layer, place, except: ["sortingLayer", "order"]);
+        AddPropertyOverrides(node, layer, place, except: ["sortingLayer", "order", "class"]);
         nodes.Add(node);
     }
 
@@ -499,7 +501,8 @@ internal sealed class TiledMapLoader
     {
         int id = Int(o, "id");
         var name = Str(o, "name") ?? "";
-        var cls = Str(o, "class") ?? Str(o, "type") ?? "";
+        // Tiled 1.8 writes the class as "type", 1.9 as "class", and later versions read both.
+        var cls = Str(o, "type") is { Length: > 0 } typed ? typed : Str(o, "class") ?? "";
         string place = $"layer '{layerName}', object {(name.Length > 0 ? $"'{name}' " : "")}(id {id})";
         float x = Float(o, "x"), y = Float(o, "y"), w = Float(o, "width"), h = Float(o, "height");
         bool point = o.TryGetProperty("point", out var pt) && pt.ValueKind == JsonValueKind.True;

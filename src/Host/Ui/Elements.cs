@@ -90,6 +90,10 @@ public abstract class UiElement : Component
     /// <summary>Whether pointer presses stop here (panels block clicks to what lies beneath).</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>A question: while it is shown, focus moves, presses and taps reach only the buttons
+    /// inside it, until it is answered or cancelled (hidden).</summary>
+    public bool Modal { get; set; }
+
     /// <summary>The element's rectangle in canvas pixels.</summary>
     public RectF Rect => RectIn(ParentRect());
 

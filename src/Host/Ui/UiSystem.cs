@@ -172,7 +172,7 @@ public sealed class UiSystem
         var hit = HitTest(p);
         switch (hit)
         {
-            case Button b when b.Interactable:
+            case Button b when b.Interactable && InActiveModal(b):
                 captured = b;
                 b.pointerHeld = true;
                 if (b.Navigation != Navigation.None)
@@ -336,10 +336,73 @@ public sealed class UiSystem
                 Navigate(dir);
             }
         }
-        if (input.ButtonDown("Submit") && focused != null && focused.Entity.IsShown && focused.Interactable)
+        if (input.ButtonDown("Submit") && focused != null && focused.Entity.IsShown && focused.Interactable
+            && InActiveModal(focused))
         {
             focused.Press();
         }
+    }
+
+    // ---- questions ----
+
+    /// <summary>The question on top: the shown modal element drawn last (highest canvas order, then
+    /// latest in tree order), or nothing.</summary>
+    public UiElement? ActiveModal()
+    {
+        UiElement? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var canvas in canvases)
+        {
+            if (canvas.Mode != CanvasMode.Screen || !canvas.Entity.IsShown || canvas.SortOrder < bestOrder)
+            {
+                continue;
+            }
+            var found = LastModal(canvas.Entity);
+            if (found != null)
+            {
+                best = found;
+                bestOrder = canvas.SortOrder;
+            }
+        }
+        return best;
+    }
+
+    private static UiElement? LastModal(Entity e)
+    {
+        if (!e.IsShown)
+        {
+            return null;
+        }
+        UiElement? last = e.Get<UiElement>() is { Modal: true } own ? own : null;
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var inner = LastModal(children[i]);
+            if (inner != null)
+            {
+                last = inner;
+            }
+        }
+        return last;
+    }
+
+    /// <summary>Whether input may reach the button: no question is open, or the button is inside the one on top.</summary>
+    public bool InActiveModal(Button b)
+    {
+        var modal = ActiveModal();
+        return modal == null || IsInside(b.Entity, modal.Entity);
+    }
+
+    private static bool IsInside(Entity e, Entity root)
+    {
+        for (var x = e; x != null; x = x.Parent)
+        {
+            if (x == root)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Moves focus to the nearest interactable shown button in the direction (screen
@@ -350,14 +413,27 @@ public sealed class UiSystem
         {
             return false;
         }
+        var modal = ActiveModal()?.Entity;
+        // Focus left behind an open question comes back into it with the first move.
+        bool outside = modal != null && !IsInside(focused.Entity, modal);
         var from = focused.Rect.Center;
         Button? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in buttons)
         {
             if (b == focused || !b.Interactable || !b.Entity.IsShown || b.Navigation == Navigation.None
-                || b.Canvas is not { Mode: CanvasMode.Screen })
+                || b.Canvas is not { Mode: CanvasMode.Screen } || (modal != null && !IsInside(b.Entity, modal)))
             {
+                continue;
+            }
+            if (outside)
+            {
+                float distance = Vector2.Distance(b.Rect.Center, from);
+                if (distance < bestScore)
+                {
+                    bestScore = distance;
+                    best = b;
+                }
                 continue;
             }
             var d = b.Rect.Center - from;

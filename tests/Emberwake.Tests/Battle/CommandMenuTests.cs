@@ -264,13 +264,14 @@ public sealed class CommandMenuTests
     }
 
     [Fact]
-    public void While_a_member_chooses_a_turn_marker_is_made_every_frame()
+    public void One_turn_marker_follows_the_turn_and_hides_while_no_turn_waits()
     {
         f.Battle.characterTurnIndicator = new CodeTemplate("Marker", e => e.Add<DestroyOverLifetime>().lifetime = 10);
         HeroTurn("Imp");
 
         f.H.RunFrames(5);
-        Assert.Equal(5, f.Host.FindAll<DestroyOverLifetime>().Count);
+        var marker = Assert.Single(f.Host.FindAll<DestroyOverLifetime>()).Entity;
+        Assert.Equal(f[0].Entity.Position, marker.Position);
         Assert.True(f.Battle.currentTurnIndicator[0].ShownSelf);
         f.Battle.targetCharacterMenu!.Show();
         f.Frame();
@@ -278,8 +279,12 @@ public sealed class CommandMenuTests
 
         f.Battle.targetCharacterMenu.Hide();
         f.Battle.NextTurn();
-        f.H.RunFrames(5);
-        Assert.Equal(7, f.Host.FindAll<DestroyOverLifetime>().Count);
+        f.H.RunFrames(1);
+        Assert.Single(f.Host.FindAll<DestroyOverLifetime>(includeHidden: true));
         Assert.False(f.Battle.currentTurnIndicator[0].ShownSelf);
+        // While the enemy acts no turn waits, and the marker is gone from view.
+        f.H.RunFrames(5);
+        Assert.Empty(f.Host.FindAll<DestroyOverLifetime>());
+        Assert.Single(f.Host.FindAll<DestroyOverLifetime>(includeHidden: true));
     }
 }

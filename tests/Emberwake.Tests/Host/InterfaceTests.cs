@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberwake.Host;
+using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
 
@@ -201,5 +202,91 @@ public sealed class InterfaceTests
         h.Device.PointerUp();
         h.RunFrame();
         Assert.True(h.Host.VirtualInput.ButtonUp("RPGCancleTouch"));
+    }
+
+    /// <summary>A window of two buttons with a question of two buttons over it, the question
+    /// placed so that every direction from its buttons points at a window button.</summary>
+    private static (HeadlessHost H, Button Behind, Button Yes, Button No, Entity Question) WindowWithQuestion()
+    {
+        var (h, canvas) = NewScreen();
+        var behind = AddButton(canvas, "behind", 500, 500);
+        AddButton(canvas, "behind-right", 800, 300);
+        var q = canvas.AddChild("question");
+        var panel = q.Add<Panel>();
+        panel.Modal = true;
+        (panel.X, panel.Y, panel.Width, panel.Height) = (380, 280, 360, 80);
+        var yes = AddButton(q, "yes", 20, 20);
+        var no = AddButton(q, "no", 220, 20);
+        q.Hide();
+        return (h, behind, yes, no, q);
+    }
+
+    [Fact]
+    public void An_open_question_keeps_directional_moves_presses_and_taps_inside_it()
+    {
+        var (h, behind, yes, no, q) = WindowWithQuestion();
+        var pressed = new List<string>();
+        behind.OnClick.Add(() => pressed.Add("behind"));
+        yes.OnClick.Add(() => pressed.Add("yes"));
+        q.Show();
+        h.Host.Ui.Focus(no);
+
+        foreach (var key in new[] { Key.Down, Key.Right, Key.Up, Key.Left, Key.Down, Key.Left, Key.Left })
+        {
+            h.Device.Tap(key);
+            h.RunFrame();
+            h.RunFrame();
+            Assert.True(h.Host.Ui.Focused == yes || h.Host.Ui.Focused == no, $"after {key} the focus is on {h.Host.Ui.Focused?.Entity.Name}");
+        }
+        Assert.Same(yes, h.Host.Ui.Focused);
+
+        // A press or a tap on a window button while the question is up does nothing.
+        h.Host.Ui.Focus(behind);
+        h.Device.Tap(Key.Enter);
+        h.RunFrame();
+        h.Device.Click(new Vector2(550, 520));
+        h.RunFrames(2);
+        Assert.Empty(pressed);
+
+        // Focus left behind by code comes back into the question with the first move.
+        h.Device.Tap(Key.Up);
+        h.RunFrame();
+        Assert.True(h.Host.Ui.Focused == yes || h.Host.Ui.Focused == no);
+
+        // Answered (hidden), the window's buttons take moves and presses again.
+        q.Hide();
+        h.Host.Ui.Focus(behind);
+        h.Device.Tap(Key.Enter);
+        h.RunFrame();
+        Assert.Equal(["behind"], pressed);
+        h.Device.Tap(Key.Up);
+        h.RunFrame();
+        Assert.Equal("behind-right", h.Host.Ui.Focused?.Entity.Name);
+    }
+
+    [Fact]
+    public void The_question_on_top_is_the_one_drawn_last()
+    {
+        var (h, _, yes, no, q) = WindowWithQuestion();
+        q.Show();
+        // A second question inside the first, as a confirmation over a choice.
+        var inner = q.AddChild("inner");
+        inner.Add<Panel>().Modal = true;
+        var sure = AddButton(inner, "sure", 0, 0);
+        Assert.Same(inner, h.Host.Ui.ActiveModal()!.Entity);
+        Assert.True(h.Host.Ui.InActiveModal(sure));
+        Assert.False(h.Host.Ui.InActiveModal(yes));
+
+        // A question on a canvas that draws later wins over both.
+        var top = h.Host.CreateEntity("Top");
+        top.Add<UiCanvas>().SortOrder = 5;
+        var topQ = top.AddChild("top-question");
+        topQ.Add<Panel>().Modal = true;
+        Assert.Same(topQ, h.Host.Ui.ActiveModal()!.Entity);
+
+        top.Hide();
+        inner.Hide();
+        Assert.Same(q, h.Host.Ui.ActiveModal()!.Entity);
+        Assert.True(h.Host.Ui.InActiveModal(no));
     }
 }
