@@ -57,10 +57,17 @@ internal sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list)
     {
         Raylib.ClearBackground(Color.Black);
+        // With whole-number scaling the view sits centred in the window.
+        var offset = RaylibDisplay.ViewOffset;
+        bool shifted = offset != Vector2.Zero;
+        if (shifted)
+        {
+            Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0, 1));
+        }
         if (list.HasWorld)
         {
             var vp = list.WorldViewport;
-            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            Raylib.BeginScissorMode((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
             Raylib.DrawRectangleRec(ToRect(vp), ToColor(list.WorldBackground));
             foreach (ref readonly var c in list.World)
             {
@@ -71,6 +78,10 @@ internal sealed class RaylibRenderer : IDisposable
         foreach (ref readonly var c in list.Interface)
         {
             DrawCommand(in c);
+        }
+        if (shifted)
+        {
+            Raylib.EndMode2D();
         }
     }
 

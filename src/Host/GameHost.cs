@@ -30,6 +30,9 @@ public sealed class HostSetup
 
     public IDisplay Display { get; init; } = new HeadlessDisplay();
 
+    /// <summary>Where the screenshot key writes its pictures; null when there is no such folder.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     /// <summary>The folder that pictures, sounds, maps and data are read from.</summary>
     public string ContentRoot { get; init; } = ContentFolder.Find();
 
