@@ -70,6 +70,8 @@ public sealed class InputBindings
         .Add(new ActionBinding("RPGCancleJoy") { PadButtons = [PadButton.East] })
         .Add(new ActionBinding("RPGMenuPC") { Keys = [Key.M, Key.Tab] })
         .Add(new ActionBinding("RPGMenuJoy") { PadButtons = [PadButton.Start] })
+        .Add(new ActionBinding("Run") { Keys = [Key.LeftShift, Key.RightShift], PadButtons = [PadButton.West] })
+        .Add(new ActionBinding("MessageLog") { Keys = [Key.L], PadButtons = [PadButton.Select] })
 
         // Only on-screen controls feed these; no device control is bound to them.
         .Add(new ActionBinding("RPGConfirmTouch"))
@@ -94,6 +96,7 @@ public sealed class InputBindings
 
 internal sealed class ActionState
 {
+    public bool isAxis;
     public bool held;
     public bool down;
     public bool up;
@@ -123,7 +126,7 @@ public sealed class InputActions : IActionReader
         this.log = log;
         foreach (var b in bindings.Bindings)
         {
-            var s = new ActionState();
+            var s = new ActionState { isAxis = b.IsAxis };
             states[b.Name] = s;
             table.Add((b, s));
         }
@@ -248,8 +251,15 @@ public sealed class InputActions : IActionReader
         return null;
     }
 
+    private bool swallowed;
+
+    /// <summary>For the rest of this frame every button action reads as untouched (a modal
+    /// screen has taken them); axes still read.</summary>
+    public void SwallowButtons() => swallowed = true;
+
     internal void Update(float dt)
     {
+        swallowed = false;
         Device.Poll();
         foreach (var (b, s) in table)
         {
@@ -337,11 +347,13 @@ public sealed class InputActions : IActionReader
         return null;
     }
 
-    public bool ButtonDown(string action) => Find(action)?.down ?? false;
+    public bool ButtonDown(string action) => Find(action) is { } s && s.down && !Swallowed(s);
 
-    public bool Button(string action) => Find(action)?.held ?? false;
+    public bool Button(string action) => Find(action) is { } s && s.held && !Swallowed(s);
 
-    public bool ButtonUp(string action) => Find(action)?.up ?? false;
+    public bool ButtonUp(string action) => Find(action) is { } s && s.up && !Swallowed(s);
+
+    private bool Swallowed(ActionState s) => swallowed && !s.isAxis;
 
     public float AxisRaw(string action) => Find(action)?.raw ?? 0;
 
