@@ -15,7 +15,8 @@ public sealed class HostSetup
 {
     public IInputDevice Input { get; init; } = new ScriptedInputDevice();
 
-    public InputBindings Bindings { get; init; } = InputBindings.CreateDefault();
+    /// <summary>The action table; without one, <see cref="InputBindings.Default"/>.</summary>
+    public InputBindings? Bindings { get; init; }
 
     public IAudioBackend Audio { get; init; } = new SilentAudio();
 
@@ -79,7 +80,7 @@ public sealed partial class GameHost
         Display = setup.Display;
         Preferences = setup.Preferences;
         AudioBackend = setup.Audio;
-        Input = new InputActions(setup.Input, setup.Bindings, setup.Log);
+        Input = new InputActions(setup.Input, setup.Bindings ?? InputBindings.Default, setup.Log);
         VirtualInput = new VirtualInput();
         Sequences = new SequenceRunner(this);
         RethrowComponentErrors = setup.RethrowComponentErrors;
@@ -647,7 +648,29 @@ public sealed partial class GameHost
         }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Entity.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
+            ReportFailure(c, what, ex);
         }
     }
+
+    /// <summary>The one error guard for game code the host calls: component steps, timed sequences,
+    /// their wait conditions and interface actions. Rethrows in tests, logs in the shipped game.</summary>
+    internal void Guard(Component c, Action action, string what)
+    {
+        if (RethrowComponentErrors)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, what, ex);
+        }
+    }
+
+    internal void ReportFailure(Component c, string what, Exception ex) =>
+        Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
 }

@@ -115,7 +115,7 @@ public sealed class MessageLogWindow : Component
     {
         if (!IsOpen)
         {
-            if (Host.Input.ButtonDown("MessageLog") && Host.Ui.Modal == null && GameManager.instance != null)
+            if (Host.Input.ButtonDown(GameInput.MessageLog) && Host.Ui.Modal == null && GameManager.instance != null)
             {
                 Open();
             }
@@ -125,13 +125,13 @@ public sealed class MessageLogWindow : Component
         {
             return;
         }
-        if (modal.WentDown("RPGCanclePC") || modal.WentDown("RPGCancleJoy") || modal.WentDown("MessageLog"))
+        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy) || modal.WentDown(GameInput.MessageLog))
         {
             Close();
             AudioManager.instance?.PlaySFX(3);
             return;
         }
-        float v = Host.Input.AxisRaw("Vertical");
+        float v = Host.Input.AxisRaw(GameInput.Vertical);
         float dir = MathF.Abs(v) >= 0.5f ? MathF.Sign(v) : 0;
         if (dir != 0 && dir != heldDirection)
         {
@@ -197,7 +197,7 @@ public sealed class MessageLogWindow : Component
         empty?.Entity.SetShown(lines.Length == 0);
         if (hint != null)
         {
-            hint.Text = "Up and down scroll.  " + ControlNames.FirstKey(Host, "RPGCanclePC") + " or " + ControlNames.FirstKey(Host, "MessageLog") + ": close.  "
+            hint.Text = "Up and down scroll.  " + ControlNames.FirstKey(Host, GameInput.CancelPC) + " or " + ControlNames.FirstKey(Host, GameInput.MessageLog) + ": close.  "
                 + (lines.Length == 0 ? "" : (last + 1) + " of " + lines.Length);
         }
     }

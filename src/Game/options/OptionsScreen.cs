@@ -34,15 +34,15 @@ public sealed class OptionsScreen : Component
 
     internal static readonly Bindable[] Bindables =
     [
-        new("Confirm", ["RPGConfirmPC", "Submit"], ["RPGConfirmJoy", "Submit"]),
-        new("Cancel", ["RPGCanclePC"], ["RPGCancleJoy"]),
-        new("Party menu", ["RPGMenuPC"], ["RPGMenuJoy"]),
-        new("Run", ["Run"], ["Run"]),
-        new("Message log", ["MessageLog"], ["MessageLog"]),
-        new("Up", ["Vertical"], ["Vertical"], 1),
-        new("Down", ["Vertical"], ["Vertical"], -1),
-        new("Left", ["Horizontal"], ["Horizontal"], -1),
-        new("Right", ["Horizontal"], ["Horizontal"], 1),
+        new("Confirm", [GameInput.ConfirmPC, GameInput.Submit], [GameInput.ConfirmJoy, GameInput.Submit]),
+        new("Cancel", [GameInput.CancelPC], [GameInput.CancelJoy]),
+        new("Party menu", [GameInput.MenuPC], [GameInput.MenuJoy]),
+        new("Run", [GameInput.Run], [GameInput.Run]),
+        new("Message log", [GameInput.MessageLog], [GameInput.MessageLog]),
+        new("Up", [GameInput.Vertical], [GameInput.Vertical], 1),
+        new("Down", [GameInput.Vertical], [GameInput.Vertical], -1),
+        new("Left", [GameInput.Horizontal], [GameInput.Horizontal], -1),
+        new("Right", [GameInput.Horizontal], [GameInput.Horizontal], 1),
     ];
 
     private static readonly float[] autoAdvanceSteps = [0, 1, 2, 3, 5];
@@ -294,8 +294,8 @@ public sealed class OptionsScreen : Component
         {
             hint.Text = Capturing != null ? "Press the new key or pad button. Escape keeps the old one."
                 : Page == 5 && Conflicts().Count > 0 ? "Red: that key or button does two things. Bind one of them anew."
-                : InRows ? ControlNames.FirstKey(Host, "RPGCanclePC") + ": back.  Left and right change a setting."
-                : ControlNames.FirstKey(Host, "RPGConfirmPC") + ": open a page.  " + ControlNames.FirstKey(Host, "RPGCanclePC") + ": close.";
+                : InRows ? ControlNames.FirstKey(Host, GameInput.CancelPC) + ": back.  Left and right change a setting."
+                : ControlNames.FirstKey(Host, GameInput.ConfirmPC) + ": open a page.  " + ControlNames.FirstKey(Host, GameInput.CancelPC) + ": close.";
         }
     }
 
@@ -312,7 +312,7 @@ public sealed class OptionsScreen : Component
             Capture();
             return;
         }
-        if (modal.WentDown("RPGCanclePC") || modal.WentDown("RPGCancleJoy"))
+        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy))
         {
             Back();
             return;
@@ -327,7 +327,7 @@ public sealed class OptionsScreen : Component
                     ShowPage(i);
                 }
             }
-            if (focused != null && focused == tabs[Page] && Host.Input.AxisRaw("Horizontal") > 0.5f && heldDirection == 0)
+            if (focused != null && focused == tabs[Page] && Host.Input.AxisRaw(GameInput.Horizontal) > 0.5f && heldDirection == 0)
             {
                 EnterRows(0);
             }
@@ -336,7 +336,7 @@ public sealed class OptionsScreen : Component
         {
             StepByAxis(focused);
         }
-        heldDirection = MathF.Abs(Host.Input.AxisRaw("Horizontal")) >= 0.5f ? MathF.Sign(Host.Input.AxisRaw("Horizontal")) : 0;
+        heldDirection = MathF.Abs(Host.Input.AxisRaw(GameInput.Horizontal)) >= 0.5f ? MathF.Sign(Host.Input.AxisRaw(GameInput.Horizontal)) : 0;
         if (shownVersion != Host.Settings.Version || shownFullScreen != Host.Display.IsFullScreen)
         {
             Refresh();
@@ -350,7 +350,7 @@ public sealed class OptionsScreen : Component
         {
             return;
         }
-        float h = Host.Input.AxisRaw("Horizontal");
+        float h = Host.Input.AxisRaw(GameInput.Horizontal);
         float dir = MathF.Abs(h) >= 0.5f ? MathF.Sign(h) : 0;
         if (dir == 0)
         {
@@ -529,7 +529,7 @@ public sealed class OptionsScreen : Component
             3 =>
             [
                 new("Always run", () => OnOff(s.AlwaysRun), _ => s.AlwaysRun = !s.AlwaysRun),
-                new("Run button", () => ControlNames.Hint(Host, "Run", "Run")),
+                new("Run button", () => ControlNames.Hint(Host, GameInput.Run, GameInput.Run)),
             ],
             4 =>
             [

@@ -12,7 +12,7 @@ public sealed class DrawingTests
     private GameHost Host => h.Host;
 
     private Sprite Sprite(int width = 16, int height = 16) =>
-        new(Host.Assets.LoadTexture("none.png"), new RectF(0, 0, width, height));
+        new(Host.Assets.LoadTexture("art/ui/panel.png"), new RectF(0, 0, width, height));
 
     private SpriteRenderer Put(float x, float y, string layer = "Default", int order = 0, string name = "s")
     {
