@@ -364,6 +364,7 @@ public sealed partial class Shop
                         gm.currentGold -= ware.price;
                         gm.AddItem(ware.itemName);
                         numberOfItemsHeld++;
+                        Menu?.ShowNotice("Bought " + ware.itemName + " for " + Number(ware.price) + "g.");
                     }
                     else
                     {
@@ -377,6 +378,7 @@ public sealed partial class Shop
                         gm.currentGold -= ware.price;
                         gm.AddItem(ware.itemName);
                         numberOfEquipItemsHeld++;
+                        Menu?.ShowNotice("Bought " + ware.itemName + " for " + Number(ware.price) + "g.");
                     }
                     else
                     {
@@ -426,6 +428,7 @@ public sealed partial class Shop
         {
             gm.currentGold += sold.sellPrice;
             gm.RemoveSoldItem(sold.itemName);
+            Menu?.ShowNotice("Sold " + sold.itemName + " for " + Number(sold.sellPrice) + "g.");
         }
         ShowGold();
         if (IsOpen(sellMenu))
