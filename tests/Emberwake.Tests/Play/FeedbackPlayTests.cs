@@ -88,7 +88,18 @@ public sealed class FeedbackPlayTests
 
         shop.OpenSellMenu();
         shop.sellItemButtons[0].Press();
+        Assert.Equal("4 left", shop.sellItemLeft!.Text);
         shop.SellItem();
         Says(s, "Sold Potion for 15g.");
+
+        // The question stays for the next sale; its own label counts down and the list loses the entry.
+        Assert.True(shop.sellPrompt!.IsShown);
+        Assert.Equal("3 left", shop.sellItemLeft.Text);
+        Assert.Equal(3, shop.sellItemButtons.Count(b => b.amountText!.Text.StartsWith("Potion", StringComparison.Ordinal)));
+        shop.SellItem();
+        shop.SellItem();
+        shop.SellItem();
+        Assert.Equal("None left", shop.sellItemLeft.Text);
+        Assert.DoesNotContain(shop.sellItemButtons, b => b.amountText!.Text.StartsWith("Potion", StringComparison.Ordinal));
     }
 }
