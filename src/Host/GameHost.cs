@@ -177,7 +177,6 @@ public sealed partial class GameHost
             {
                 Register(c);
             }
-            OnEntityActivated(e);
         }
         foreach (var e in tree)
         {
@@ -191,7 +190,6 @@ public sealed partial class GameHost
     internal void ActivateComponent(Component c)
     {
         Register(c);
-        OnComponentActivated(c);
         RunCreate(c);
     }
 
@@ -284,7 +282,6 @@ public sealed partial class GameHost
                 Sequences.StopAll(c);
             }
         }
-        OnEntityShownChanged(e, shown);
     }
 
     internal void AddRoot(Entity e)
@@ -364,7 +361,6 @@ public sealed partial class GameHost
                     Guard(c, static y => y.RunDestroyedStep(), "destroy step");
                 }
             }
-            OnEntityDestroyed(x);
             x.IsLive = false;
         }
         listsNeedCompaction = true;
@@ -411,7 +407,6 @@ public sealed partial class GameHost
             r.CollectTree(tree);
         }
         ActivateTree([.. tree], newRoots);
-        OnSceneLoaded(name);
     }
 
     // ---- finding ----
@@ -608,7 +603,6 @@ public sealed partial class GameHost
         lateSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         physicsSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         startQueue.RemoveAll(static c => c.Entity.IsDestroyed);
-        OnListsCompacted();
     }
 
     /// <summary>Flushes the preference store and stops sound; call when the program ends.</summary>

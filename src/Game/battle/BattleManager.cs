@@ -29,10 +29,15 @@ public sealed partial class BattleManager : Component, IContentCheck
     public SpriteRenderer? spriteRenderer;
     public Sprite? battleBG;
     public Entity? battleScene;
+    [Names(NameKind.Music)]
     public int battleMusicIntro = 4;
+    [Names(NameKind.Music)]
     public int battleMusic = 5;
+    [Names(NameKind.Music)]
     public int victoryMusicIntro = 6;
+    [Names(NameKind.Music)]
     public int victoryMusic = 7;
+    [Names(NameKind.Scene)]
     public string gameOverScene = "";
     public int retreatRate = 35;
 

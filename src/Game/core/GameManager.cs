@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Dialog;
 using Emberwake.Game.Field;
 using Emberwake.Game.Menu;
@@ -35,7 +36,9 @@ public sealed partial class GameManager : Component
     public bool confirmCanMove;
 
     public Item[] existingItems = [];
+    [Names(NameKind.Item)]
     public string[] itemsHeld = [];
+    [Names(NameKind.Item)]
     public string[] equipItemsHeld = [];
     public int currentGold;
 

@@ -52,6 +52,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
     public bool isInn;
     public int innPrice;
     public bool isShop;
+    [Names(NameKind.Item)]
     public string[] ItemsForSale = new string[ShopEntries];
     public bool receiveItem;
     public Item? itemToReceive;
@@ -59,8 +60,10 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
     public Item? itemToGive;
     public bool receiveGold;
     public int goldAmount;
+    [Names(NameKind.Quest)]
     public string questToMark = "";
     public bool markComplete;
+    [Names(NameKind.Event)]
     public string eventToMark = "";
     public bool markEventComplete;
 

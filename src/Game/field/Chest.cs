@@ -1,4 +1,5 @@
 using System.Globalization;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Dialog;
 using Emberwake.Game.Menu;
@@ -18,8 +19,11 @@ public sealed class Chest : Component, ITriggerListener
     public ChestObjectActivator? closedObject;
     public Entity? open;
     public Entity? closed;
+    [Names(NameKind.Chest)]
     public string chestID = "";
+    [Names(NameKind.Sound)]
     public int openSound = 5;
+    [Names(NameKind.Sound)]
     public int collectSound = 7;
     public int numberOfItemsHeld;
     public int numberOfEquipItemsHeld;

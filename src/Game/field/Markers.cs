@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Dialog;
 using Emberwake.Host.Objects;
@@ -76,6 +77,7 @@ public abstract class Marker : Component, ITriggerListener
 /// <summary>Marks an event complete or incomplete.</summary>
 public sealed class CompleteEvent : Marker
 {
+    [Names(NameKind.Event)]
     public string eventToMark = "";
     public BoxCollider? eventCollider;
 
@@ -103,6 +105,7 @@ public sealed class CompleteEvent : Marker
 /// <summary>Marks a quest complete or incomplete; confirm presses count only outside battles and the party menu.</summary>
 public sealed class CompleteQuest : Marker
 {
+    [Names(NameKind.Quest)]
     public string questToMark = "";
 
     public void MarkQuest() => Mark();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Emberwake.Game.BattleCommands;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Screens;
 using Emberwake.Host.Objects;
@@ -50,9 +51,13 @@ public sealed partial class GameMenu
     public Entity[] skillCharacterSlots = [];
     public Entity[] statusMenuCharacterSlots = [];
     public Label? goldText;
+    [Names(NameKind.Scene)]
     public string mainMenuScene = "";
+    [Names(NameKind.Scene)]
     public string loadGameScene = "";
+    [Names(NameKind.Sound)]
     public int openMenuButtonSound;
+    [Names(NameKind.Sound)]
     public int cancelButtonSound;
 
     // ---- the member display, by party index ----

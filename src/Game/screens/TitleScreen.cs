@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Field;
 using Emberwake.Game.Menu;
@@ -14,7 +15,9 @@ namespace Emberwake.Game.Screens;
 /// </summary>
 public sealed class TitleScreen : Component
 {
+    [Names(NameKind.Music)]
     public int music;
+    [Names(NameKind.Scene)]
     public string newGameScene = "";
     public Entity? continueButton;
     public Entity? mainMenu;
@@ -25,6 +28,7 @@ public sealed class TitleScreen : Component
     public Button? continueBtn;
     public Button? normalBtn;
     public FocusKeeper? es;
+    [Names(NameKind.Scene)]
     public string loadGameScene = "";
 
     /// <summary>The delete button; pressable only while a save game exists.</summary>
@@ -293,6 +297,7 @@ public sealed class LoadingScene : Component
     public float waitToLoad;
 
     /// <summary>Where a missing or broken save game leads instead: the title, with a fresh game state.</summary>
+    [Names(NameKind.Scene)]
     public string titleScene = "";
 
     protected override void OnFrame()
