@@ -184,7 +184,6 @@ public sealed partial class GameHost
             {
                 Register(c);
             }
-            OnEntityActivated(e);
         }
         foreach (var e in tree)
         {
@@ -198,7 +197,6 @@ public sealed partial class GameHost
     internal void ActivateComponent(Component c)
     {
         Register(c);
-        OnComponentActivated(c);
         RunCreate(c);
     }
 
@@ -291,7 +289,6 @@ public sealed partial class GameHost
                 Sequences.StopAll(c);
             }
         }
-        OnEntityShownChanged(e, shown);
     }
 
     internal void AddRoot(Entity e)
@@ -371,7 +368,6 @@ public sealed partial class GameHost
                     Guard(c, static y => y.RunDestroyedStep(), "destroy step");
                 }
             }
-            OnEntityDestroyed(x);
             x.IsLive = false;
         }
         listsNeedCompaction = true;
@@ -418,7 +414,6 @@ public sealed partial class GameHost
             r.CollectTree(tree);
         }
         ActivateTree([.. tree], newRoots);
-        OnSceneLoaded(name);
     }
 
     // ---- finding ----
@@ -621,7 +616,6 @@ public sealed partial class GameHost
         lateSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         physicsSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         startQueue.RemoveAll(static c => c.Entity.IsDestroyed);
-        OnListsCompacted();
     }
 
     /// <summary>Flushes the preference store and stops sound; call when the program ends.</summary>

@@ -362,6 +362,10 @@ public sealed partial class DialogManager : Component
             if (gm != null && partyMemberToAdd >= 0 && partyMemberToAdd < gm.characterSlots.Count)
             {
                 gm.characterSlots[partyMemberToAdd]?.Show();
+                if (partyMemberToAdd < gm.characterStatus.Count && gm.characterStatus[partyMemberToAdd] is { } joined)
+                {
+                    menu?.ShowNotice(joined.characterName + " joined the party!", 2.5f);
+                }
             }
             addNewPartyMember = false;
         }
