@@ -1125,6 +1125,9 @@ internal sealed class TiledMapLoader
                     {
                         yaml = "#" + yaml[3..] + yaml[1..3];
                     }
+                    // Quoted, as a bare # starts a YAML comment.
+                    yaml = yaml.Length == 0 ? "" : "'" + yaml + "'";
+                    isText = false;
                     break;
                 default:
                     yaml = value.ValueKind switch
@@ -1161,7 +1164,7 @@ internal sealed class TiledMapLoader
             }
             var stream = new YamlStream();
             stream.Load(new StringReader(text));
-            node = stream.Documents[0].RootNode;
+            node = stream.Documents.Count > 0 ? stream.Documents[0].RootNode : new YamlScalarNode("");
         }
         catch (Exception ex) when (ex is YamlDotNet.Core.YamlException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
         {
