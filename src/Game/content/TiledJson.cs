@@ -48,7 +48,7 @@ internal sealed class TiledFields
         {
             return fallback;
         }
-        if (v.TryGetInt32(out int i))
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
         {
             return i;
         }
@@ -144,7 +144,8 @@ internal sealed class TiledFields
             }
             bool fits = type switch
             {
-                "int" or "object" => value.TryGetInt64(out _),
+                "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out _),
+                "object" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _),
                 "float" => value.ValueKind == JsonValueKind.Number,
                 "bool" => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
                 "class" => value.ValueKind == JsonValueKind.Object,

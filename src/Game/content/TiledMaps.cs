@@ -273,7 +273,7 @@ internal sealed class TiledMapLoader
         {
             foreach (var o in objects.EnumerateArray())
             {
-                if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("id", out var id) && id.TryGetInt32(out int i))
+                if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out int i))
                 {
                     map.ObjectNames[i] = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
                 }
@@ -506,7 +506,7 @@ internal sealed class TiledMapLoader
         {
             if (name == key)
             {
-                if (type == "int" && value.TryGetInt32(out int i))
+                if (type == "int" && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i))
                 {
                     return i;
                 }
@@ -680,7 +680,7 @@ internal sealed class TiledMapLoader
             int i = 0;
             foreach (var e in data.EnumerateArray())
             {
-                if (!e.TryGetUInt32(out result[i]))
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetUInt32(out result[i]))
                 {
                     map.Error(place, $"cell {i % map.Width},{i / map.Width} holds {TiledFields.Describe(e)}, which is not a tile number");
                     return null;
@@ -866,7 +866,7 @@ internal sealed class TiledMapLoader
         float x = f.Float(o, "x", place), y = f.Float(o, "y", place), w = f.Float(o, "width", place), h = f.Float(o, "height", place);
         bool point = f.Bool(o, "point", place), ellipse = f.Bool(o, "ellipse", place);
         uint gidFlags = 0;
-        if (o.TryGetProperty("gid", out var g) && !g.TryGetUInt32(out gidFlags))
+        if (o.TryGetProperty("gid", out var g) && (g.ValueKind != JsonValueKind.Number || !g.TryGetUInt32(out gidFlags)))
         {
             map.Error(place, $"'gid' is {TiledFields.Describe(g)}, but it must be a tile number");
         }
