@@ -29,28 +29,4 @@ public sealed partial class GameHost
     private void AfterInput() => Ui.ProcessNavigation();
 
     private void StepPhysicsWorld(float dt) => Physics.Step(dt);
-
-    private void OnEntityActivated(Entity e)
-    {
-    }
-
-    private void OnComponentActivated(Component c)
-    {
-    }
-
-    private void OnEntityShownChanged(Entity e, bool shown)
-    {
-    }
-
-    private void OnEntityDestroyed(Entity e)
-    {
-    }
-
-    private void OnSceneLoaded(string name)
-    {
-    }
-
-    private void OnListsCompacted()
-    {
-    }
 }

@@ -15,7 +15,8 @@ public sealed class HostSetup
 {
     public IInputDevice Input { get; init; } = new ScriptedInputDevice();
 
-    public InputBindings Bindings { get; init; } = InputBindings.CreateDefault();
+    /// <summary>The action table; without one, <see cref="InputBindings.Default"/>.</summary>
+    public InputBindings? Bindings { get; init; }
 
     public IAudioBackend Audio { get; init; } = new SilentAudio();
 
@@ -73,7 +74,7 @@ public sealed partial class GameHost
         Display = setup.Display;
         Preferences = setup.Preferences;
         AudioBackend = setup.Audio;
-        Input = new InputActions(setup.Input, setup.Bindings, setup.Log);
+        Input = new InputActions(setup.Input, setup.Bindings ?? InputBindings.Default, setup.Log);
         VirtualInput = new VirtualInput();
         Sequences = new SequenceRunner(this);
         RethrowComponentErrors = setup.RethrowComponentErrors;
@@ -176,7 +177,6 @@ public sealed partial class GameHost
             {
                 Register(c);
             }
-            OnEntityActivated(e);
         }
         foreach (var e in tree)
         {
@@ -190,7 +190,6 @@ public sealed partial class GameHost
     internal void ActivateComponent(Component c)
     {
         Register(c);
-        OnComponentActivated(c);
         RunCreate(c);
     }
 
@@ -283,7 +282,6 @@ public sealed partial class GameHost
                 Sequences.StopAll(c);
             }
         }
-        OnEntityShownChanged(e, shown);
     }
 
     internal void AddRoot(Entity e)
@@ -363,7 +361,6 @@ public sealed partial class GameHost
                     Guard(c, static y => y.RunDestroyedStep(), "destroy step");
                 }
             }
-            OnEntityDestroyed(x);
             x.IsLive = false;
         }
         listsNeedCompaction = true;
@@ -410,7 +407,6 @@ public sealed partial class GameHost
             r.CollectTree(tree);
         }
         ActivateTree([.. tree], newRoots);
-        OnSceneLoaded(name);
     }
 
     // ---- finding ----
@@ -607,7 +603,6 @@ public sealed partial class GameHost
         lateSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         physicsSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         startQueue.RemoveAll(static c => c.Entity.IsDestroyed);
-        OnListsCompacted();
     }
 
     /// <summary>Flushes the preference store and stops sound; call when the program ends.</summary>
@@ -633,7 +628,29 @@ public sealed partial class GameHost
         }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Entity.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
+            ReportFailure(c, what, ex);
         }
     }
+
+    /// <summary>The one error guard for game code the host calls: component steps, timed sequences,
+    /// their wait conditions and interface actions. Rethrows in tests, logs in the shipped game.</summary>
+    internal void Guard(Component c, Action action, string what)
+    {
+        if (RethrowComponentErrors)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, what, ex);
+        }
+    }
+
+    internal void ReportFailure(Component c, string what, Exception ex) =>
+        Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
 }

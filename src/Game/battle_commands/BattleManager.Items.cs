@@ -2,6 +2,7 @@ using Emberwake.Game.BattleCommands;
 using Emberwake.Game.Core;
 using Emberwake.Host.Timing;
 using Emberwake.Host.Ui;
+using static Emberwake.Game.Core.OpenWindows;
 
 namespace Emberwake.Game.Battle;
 

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Host.Drawing;
 
 namespace Emberwake.Game.Core;
@@ -11,6 +12,7 @@ public sealed partial class Item
     public bool revive;
     public bool offense;
     public bool defense;
+    [Names(NameKind.Item)]
     public string itemName = "";
     public string description = "";
     public int price;

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Storage;
@@ -224,6 +225,7 @@ public abstract class ObjectActivator : Component
 
 public sealed class ChestObjectActivator : ObjectActivator
 {
+    [Names(NameKind.Chest)]
     public string chestToCheck = "";
 
     protected override bool IsComplete() => ChestManager.instance?.CheckIfOpened(chestToCheck) ?? false;
@@ -260,6 +262,7 @@ public abstract class DelayedObjectActivator : ObjectActivator
 
 public sealed class EventObjectActivator : DelayedObjectActivator
 {
+    [Names(NameKind.Event)]
     public string eventToCheck = "";
 
     protected override bool IsComplete() => EventManager.instance?.CheckIfComplete(eventToCheck) ?? false;
@@ -267,6 +270,7 @@ public sealed class EventObjectActivator : DelayedObjectActivator
 
 public sealed class QuestObjectActivator : DelayedObjectActivator
 {
+    [Names(NameKind.Quest)]
     public string questToCheck = "";
 
     protected override bool IsComplete() => QuestManager.instance?.CheckIfComplete(questToCheck) ?? false;

@@ -66,7 +66,7 @@ public sealed partial class DialogManager : Component
     protected override void OnCreate() => instance = this;
 
     /// <summary>A dialog is open exactly while its box is shown.</summary>
-    internal bool IsOpen => dialogBox is { IsShown: true };
+    internal bool IsOpen => OpenWindows.IsOpen(dialogBox);
 
     internal string QuestToMark => questToMark;
 
@@ -153,11 +153,11 @@ public sealed partial class DialogManager : Component
         {
             return;
         }
-        if (ConfirmInput.Down(Host) && Host.Time.FrameCount != openedOnFrame)
+        if (GameInput.ConfirmDown(Host) && Host.Time.FrameCount != openedOnFrame)
         {
             pressBeganOpen = true;
         }
-        if (!ConfirmInput.Released(Host))
+        if (!GameInput.ConfirmReleased(Host))
         {
             return;
         }

@@ -5,6 +5,7 @@ using Emberwake.Game.Menu;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
+using static Emberwake.Game.Core.OpenWindows;
 
 namespace Emberwake.Game.Dialog;
 
@@ -58,7 +59,6 @@ public sealed partial class Shop
 
     private static bool Mobile => ControlManager.Mobile;
 
-    private static bool IsOpen(Entity? panel) => ListEntries.IsOpen(panel);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -471,7 +471,7 @@ public sealed partial class Shop
     /// <summary>Cancel goes back one step: prompt, page, then the exit button. It never closes the shop.</summary>
     protected override void OnFrame()
     {
-        if (!(Host.Input.ButtonDown("RPGCanclePC") || Host.Input.ButtonDown("RPGCancleJoy")))
+        if (!GameInput.CancelDown(Host))
         {
             return;
         }

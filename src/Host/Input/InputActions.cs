@@ -58,37 +58,17 @@ public sealed class InputBindings
         return this;
     }
 
-    /// <summary>The controls a player expects: arrows or WASD to move; Enter, Space or Z to
-    /// confirm; Escape, X or Backspace to cancel; M or Tab for the menu; the pad's d-pad and left
-    /// stick, south button to confirm, east to cancel, Start for the menu.</summary>
-    public static InputBindings CreateDefault() => new InputBindings()
-        .Add(new ActionBinding("RPGConfirmPC") { Keys = [Key.Enter, Key.KeypadEnter, Key.Space, Key.Z] })
-        .Add(new ActionBinding("RPGConfirmJoy") { PadButtons = [PadButton.South] })
-        .Add(new ActionBinding("Submit") { Keys = [Key.Enter, Key.KeypadEnter, Key.Space, Key.Z], PadButtons = [PadButton.South] })
-        .Add(new ActionBinding("RPGCanclePC") { Keys = [Key.Escape, Key.X, Key.Backspace] })
-        .Add(new ActionBinding("RPGCancleJoy") { PadButtons = [PadButton.East] })
-        .Add(new ActionBinding("RPGMenuPC") { Keys = [Key.M, Key.Tab] })
-        .Add(new ActionBinding("RPGMenuJoy") { PadButtons = [PadButton.Start] })
+    /// <summary>The action that presses the focused interface button.</summary>
+    public string? SubmitAction { get; set; }
 
-        // Only on-screen controls feed these; no device control is bound to them.
-        .Add(new ActionBinding("RPGConfirmTouch"))
-        .Add(new ActionBinding("RPGCancleTouch"))
-        .Add(new ActionBinding("Horizontal")
-        {
-            Keys = [Key.Right, Key.D],
-            NegativeKeys = [Key.Left, Key.A],
-            PadButtons = [PadButton.DPadRight],
-            NegativePadButtons = [PadButton.DPadLeft],
-            PadAxis = Input.PadAxis.LeftX,
-        })
-        .Add(new ActionBinding("Vertical")
-        {
-            Keys = [Key.Up, Key.W],
-            NegativeKeys = [Key.Down, Key.S],
-            PadButtons = [PadButton.DPadUp],
-            NegativePadButtons = [PadButton.DPadDown],
-            PadAxis = Input.PadAxis.LeftY,
-        });
+    /// <summary>The axes that move interface focus and that an on-screen stick feeds by default.</summary>
+    public string? HorizontalAction { get; set; }
+
+    public string? VerticalAction { get; set; }
+
+    /// <summary>The table a host uses when its setup names none. The game puts its own here when
+    /// its code loads; the host itself knows no action names.</summary>
+    public static InputBindings Default { get; set; } = new();
 }
 
 internal sealed class ActionState

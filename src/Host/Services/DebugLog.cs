@@ -58,17 +58,27 @@ public sealed class CapturedLog : ILogSink
     public void Clear() => lines.Clear();
 }
 
-/// <summary>Writes lines to standard error.</summary>
+/// <summary>Writes lines to standard error; a closed or full stream loses the line, not the game.</summary>
 public sealed class StandardErrorLog : ILogSink
 {
-    public void Write(in LogLine line) => Console.Error.WriteLine(line.ToString());
+    public void Write(in LogLine line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line.ToString());
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
 
-/// <summary>Appends lines to a file; the file is started afresh each run and capped in size.</summary>
+/// <summary>Appends lines to a file; the file is started afresh each run and capped in size. A file
+/// that cannot be written (a full disk) is given up, so logging never stops the game.</summary>
 public sealed class FileLog : ILogSink, IDisposable
 {
     private const long MaxBytes = 4 * 1024 * 1024;
-    private readonly StreamWriter? writer;
+    private StreamWriter? writer;
     private bool capped;
 
     public FileLog(string path)
@@ -96,14 +106,35 @@ public sealed class FileLog : ILogSink, IDisposable
         {
             return;
         }
-        if (writer.BaseStream.Length > MaxBytes)
+        try
         {
-            capped = true;
-            writer.WriteLine("INFO  Log file is full; further lines go to standard error only.");
-            return;
+            if (writer.BaseStream.Length > MaxBytes)
+            {
+                capped = true;
+                writer.WriteLine("INFO  Log file is full; further lines go to standard error only.");
+                return;
+            }
+            writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
         }
-        writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            GiveUp();
+        }
     }
 
-    public void Dispose() => writer?.Dispose();
+    private void GiveUp()
+    {
+        var w = writer;
+        writer = null;
+        try
+        {
+            w?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The buffered line cannot reach the disk either.
+        }
+    }
+
+    public void Dispose() => GiveUp();
 }

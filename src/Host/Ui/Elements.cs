@@ -347,13 +347,13 @@ public sealed class FocusKeeper : Component
 
 /// <summary>
 /// The on-screen directional control of touch mode: while the pointer holds it, the offset from
-/// its centre feeds the virtual "Horizontal" and "Vertical" axes.
+/// its centre feeds two virtual axes, by default the ones that move interface focus.
 /// </summary>
 public sealed class TouchStick : UiElement
 {
-    public string HorizontalAction { get; set; } = "Horizontal";
+    public string? HorizontalAction { get; set; }
 
-    public string VerticalAction { get; set; } = "Vertical";
+    public string? VerticalAction { get; set; }
 
     public Sprite? BaseSprite { get; set; }
 
@@ -371,7 +371,8 @@ public sealed class TouchStick : UiElement
 /// <summary>An on-screen button that holds a virtual action down while the pointer holds it.</summary>
 public sealed class TouchButton : UiElement
 {
-    public string Action { get; set; } = "RPGConfirmTouch";
+    /// <summary>The virtual action it holds down; set by the content.</summary>
+    public string Action { get; set; } = "";
 
     public Sprite? Sprite { get; set; }
 
