@@ -157,7 +157,7 @@ internal sealed class TiledMapLoader
         {
             ReadMap(map);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (ex is not (OutOfMemoryException or UnexpectedLogErrorException))
         {
             // Every known mistake has its own message; this keeps an unforeseen one from ending the game.
             map.Error("", "the map cannot be read: " + ex.Message);

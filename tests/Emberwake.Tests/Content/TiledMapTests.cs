@@ -19,10 +19,14 @@ public sealed class TiledMapTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    private (GameHost Host, ContentLibrary Library) LoadMap(string json)
+    private (GameHost Host, ContentLibrary Library) LoadMap(string json, bool mistakes = false)
     {
         fixture.Write("maps/room.tmj", json);
         var h = new HeadlessHost();
+        if (mistakes)
+        {
+            h.ExpectError("Content: ");
+        }
         var host = new GameHost(new HostSetup { ContentRoot = fixture.Root, Log = h.Host.Log });
         var library = new ContentLibrary(host, fixture.Root);
         host.Scenes.Add(new ContentScene("Room", library, Path.Combine(fixture.Root, "maps/room.tmj")));
@@ -158,7 +162,7 @@ public sealed class TiledMapTests : IDisposable
         fixture.Png("maps/t.png", 64, 16);
         fixture.Write("maps/t.tsj", file == "tileset" ? GoodTileset.Replace(from, to, StringComparison.Ordinal) : GoodTileset);
 
-        var (host, library) = LoadMap(file == "map" ? GoodMap.Replace(from, to, StringComparison.Ordinal) : GoodMap);
+        var (host, library) = LoadMap(file == "map" ? GoodMap.Replace(from, to, StringComparison.Ordinal) : GoodMap, mistakes: true);
         host.CreateEntity("camera").Add<Camera>();
         host.Frame(0.016f);
         host.Drawing.Build();
