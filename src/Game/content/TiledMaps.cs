@@ -1164,7 +1164,8 @@ internal sealed class TiledMapLoader
             }
             var stream = new YamlStream();
             stream.Load(new StringReader(text));
-            node = stream.Documents.Count > 0 ? stream.Documents[0].RootNode : new YamlScalarNode("");
+            // Text that YAML reads as nothing at all ("#RRGGBB" is a comment) is taken as written.
+            node = stream.Documents.Count > 0 ? stream.Documents[0].RootNode : new YamlScalarNode(text);
         }
         catch (Exception ex) when (ex is YamlDotNet.Core.YamlException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
         {

@@ -622,8 +622,8 @@ public sealed class DrawSystem
         ref var cmd = ref list.Add();
         cmd.Kind = DrawKind.Text;
         cmd.Text = l.Text;
-        cmd.FontSize = l.FontSize * canvasScale;
         cmd.Dest = ToWindow(rect);
+        cmd.FontSize = l.DrawnSize(cmd.Dest, canvasScale, host.Settings.TextScale);
         cmd.Color = l.Color * canvasTint;
         cmd.Align = l.Align;
         cmd.VerticalAlign = l.VerticalAlign;
