@@ -16,7 +16,12 @@ internal sealed class ContentScene : SceneSource
     {
         this.library = library;
         this.fullPath = fullPath;
+        // Areas are maps; scenes written as YAML are the screens around them.
+        IsArea = IsMap(fullPath);
     }
+
+    private static bool IsMap(string path) =>
+        path.EndsWith(".tmj", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
 
     public string FullPath => fullPath;
 
@@ -24,7 +29,7 @@ internal sealed class ContentScene : SceneSource
 
     private List<EntityNode> Compile()
     {
-        if (fullPath.EndsWith(".tmj", StringComparison.OrdinalIgnoreCase) || fullPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        if (IsMap(fullPath))
         {
             return new TiledMapLoader(library).Read(fullPath);
         }

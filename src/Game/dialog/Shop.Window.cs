@@ -424,7 +424,7 @@ public sealed partial class Shop
         var sold = selectedItem;
         if (sold != null)
         {
-            gm.currentGold += sold.sellPrice;
+            gm.currentGold = Saturating.Gold(gm.currentGold, sold.sellPrice);
             gm.RemoveSoldItem(sold.itemName);
         }
         ShowGold();

@@ -101,7 +101,7 @@ public sealed class Chest : Component, ITriggerListener
             isClosed = false;
             Announce("You found " + addGoldAmount.ToString(CultureInfo.InvariantCulture) + " Gold!");
             ShowOpen();
-            gm.currentGold += addGoldAmount;
+            gm.currentGold = Saturating.Gold(gm.currentGold, addGoldAmount);
             AudioManager.instance?.PlaySFX(openSound);
             ChestManager.instance?.MarkChestOpened(chestID);
         }
