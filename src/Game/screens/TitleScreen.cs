@@ -309,7 +309,8 @@ public sealed class LoadingScene : Component
         }
         var store = Host.Preferences;
         string scene = store.GetString("Current_Scene");
-        if (!store.HasKey("Current_Scene") || !Host.Scenes.Contains(scene) || scene == Host.ActiveSceneName)
+        // Only an area of the game's own list: a save pointing at a screen (or anywhere else) would loop.
+        if (!store.HasKey("Current_Scene") || Host.Scenes.Find(scene) is not { IsArea: true } || scene == Host.ActiveSceneName)
         {
             Host.Log.Error(store.HasKey("Current_Scene")
                 ? $"LoadingScene: the saved scene '{scene}' cannot be loaded; going back to the title."
