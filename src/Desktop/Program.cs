@@ -24,11 +24,19 @@ namespace Emberwake.Desktop
               --battle GROUP       start a battle with a named group (content/data/battle_groups.yaml)
               --scene NAME         start in the named scene instead of the first one
               --seed N             seed the random numbers (unattended runs use 1)
+              --bench-sprites N    measure frames of N moving sprites (see bench/README.md)
+              --bench-scene NAME   measure frames of a scene, with --frames F and --warmup W
               --help               show this text
             """;
 
         public static int Run(string[] args)
         {
+            var bench = BenchMode.Extract(ref args, out var benchProblem);
+            if (benchProblem != null)
+            {
+                Console.Error.WriteLine($"emberwake: {benchProblem}");
+                return 2;
+            }
             var options = Options.Parse(args, out var problem);
             if (problem != null)
             {
@@ -65,7 +73,7 @@ namespace Emberwake.Desktop
             }
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(bench != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(1280, 720, "Emberwake");
             if (!Raylib.IsWindowReady())
             {
@@ -74,7 +82,7 @@ namespace Emberwake.Desktop
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(bench != null ? 0 : 60);
 
             InputScript? script = null;
             if (options.InputScript != null)
@@ -98,6 +106,8 @@ namespace Emberwake.Desktop
                 Input = input,
                 Audio = audio,
                 Preferences = new FilePreferenceStore(Path.Combine(dataFolder, "preferences.json"), log),
+                SettingsStore = new FilePreferenceStore(Path.Combine(dataFolder, "settings.json"), log),
+                ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
                 Log = log,
                 Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
                 Display = display,
@@ -116,6 +126,7 @@ namespace Emberwake.Desktop
                 Raylib.CloseWindow();
                 return 2;
             }
+            bench?.Prepare(host);
             var renderer = new RaylibRenderer(host.Assets);
 
             long frame = 0;
@@ -130,6 +141,8 @@ namespace Emberwake.Desktop
                 Raylib.BeginDrawing();
                 renderer.Draw(list);
                 Raylib.EndDrawing();
+                display.AfterFrame(log);
+                bench?.FrameShown(frame, renderer);
                 if (script != null)
                 {
                     foreach (var shot in script.ShotsAfter(frame))
@@ -146,6 +159,7 @@ namespace Emberwake.Desktop
             {
                 SaveScreenshot(options.Screenshot);
             }
+            bench?.Report();
             host.Shutdown();
             // Textures and sounds must go while the window and the device still exist.
             renderer.Dispose();

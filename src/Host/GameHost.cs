@@ -15,17 +15,24 @@ public sealed class HostSetup
 {
     public IInputDevice Input { get; init; } = new ScriptedInputDevice();
 
-    public InputBindings Bindings { get; init; } = InputBindings.CreateDefault();
+    /// <summary>The action table; without one, <see cref="InputBindings.Default"/>.</summary>
+    public InputBindings? Bindings { get; init; }
 
     public IAudioBackend Audio { get; init; } = new SilentAudio();
 
     public IPreferenceStore Preferences { get; init; } = new MemoryPreferenceStore();
+
+    /// <summary>Where the player's settings are kept: a store of its own, beside the save game's.</summary>
+    public IPreferenceStore SettingsStore { get; init; } = new MemoryPreferenceStore();
 
     public DebugLog Log { get; init; } = new(new CapturedLog());
 
     public IRandomSource Random { get; init; } = new SeededRandom(12345);
 
     public IDisplay Display { get; init; } = new HeadlessDisplay();
+
+    /// <summary>Where the screenshot key writes its pictures; null when there is no such folder.</summary>
+    public string? ScreenshotFolder { get; init; }
 
     /// <summary>The folder that pictures, sounds, maps and data are read from.</summary>
     public string ContentRoot { get; init; } = ContentFolder.Find();
@@ -73,11 +80,12 @@ public sealed partial class GameHost
         Display = setup.Display;
         Preferences = setup.Preferences;
         AudioBackend = setup.Audio;
-        Input = new InputActions(setup.Input, setup.Bindings, setup.Log);
+        Input = new InputActions(setup.Input, setup.Bindings ?? InputBindings.Default, setup.Log);
         VirtualInput = new VirtualInput();
         Sequences = new SequenceRunner(this);
         RethrowComponentErrors = setup.RethrowComponentErrors;
         InitModules();
+        InitSettings();
         HostCreated?.Invoke(this);
     }
 
@@ -176,7 +184,6 @@ public sealed partial class GameHost
             {
                 Register(c);
             }
-            OnEntityActivated(e);
         }
         foreach (var e in tree)
         {
@@ -190,7 +197,6 @@ public sealed partial class GameHost
     internal void ActivateComponent(Component c)
     {
         Register(c);
-        OnComponentActivated(c);
         RunCreate(c);
     }
 
@@ -283,7 +289,6 @@ public sealed partial class GameHost
                 Sequences.StopAll(c);
             }
         }
-        OnEntityShownChanged(e, shown);
     }
 
     internal void AddRoot(Entity e)
@@ -363,7 +368,6 @@ public sealed partial class GameHost
                     Guard(c, static y => y.RunDestroyedStep(), "destroy step");
                 }
             }
-            OnEntityDestroyed(x);
             x.IsLive = false;
         }
         listsNeedCompaction = true;
@@ -410,7 +414,6 @@ public sealed partial class GameHost
             r.CollectTree(tree);
         }
         ActivateTree([.. tree], newRoots);
-        OnSceneLoaded(name);
     }
 
     // ---- finding ----
@@ -488,6 +491,11 @@ public sealed partial class GameHost
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
+        if (PausedForFocus())
+        {
+            return;
+        }
+        dt *= Time.Scale;
         Time.BeginFrame(dt);
         Input.Update(dt);
         BeforeVirtualInput();
@@ -597,6 +605,7 @@ public sealed partial class GameHost
             CompactLists();
         }
         AudioBackend.Update();
+        ApplySettingsChanges();
         Preferences.Flush();
     }
 
@@ -607,12 +616,12 @@ public sealed partial class GameHost
         lateSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         physicsSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         startQueue.RemoveAll(static c => c.Entity.IsDestroyed);
-        OnListsCompacted();
     }
 
     /// <summary>Flushes the preference store and stops sound; call when the program ends.</summary>
     public void Shutdown()
     {
+        ApplySettingsChanges();
         Preferences.Flush();
         foreach (var src in FindAll<AudioSource>(includeHidden: true))
         {
@@ -633,7 +642,29 @@ public sealed partial class GameHost
         }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Entity.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
+            ReportFailure(c, what, ex);
         }
     }
+
+    /// <summary>The one error guard for game code the host calls: component steps, timed sequences,
+    /// their wait conditions and interface actions. Rethrows in tests, logs in the shipped game.</summary>
+    internal void Guard(Component c, Action action, string what)
+    {
+        if (RethrowComponentErrors)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, what, ex);
+        }
+    }
+
+    internal void ReportFailure(Component c, string what, Exception ex) =>
+        Log.Error($"{c.GetType().Name} on '{c.Entity?.Name}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
 }

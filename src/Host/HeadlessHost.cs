@@ -6,11 +6,14 @@ namespace Emberwake.Host;
 
 /// <summary>
 /// A host for tests and tools: a fixed frame time, scripted input, an in-memory preference store,
-/// a captured log and seeded random numbers. No window and no sound.
+/// a captured log and seeded random numbers. No window and no sound. An error line in the log
+/// fails the run at once, unless the caller declared it with <see cref="ExpectError"/>.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null)
+    private readonly ErrorWatch errorWatch = new();
+
+    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null, IPreferenceStore? settings = null)
     {
         FrameTime = frameTime;
         Device = new ScriptedInputDevice();
@@ -19,9 +22,10 @@ public sealed class HeadlessHost
         Host = new GameHost(new HostSetup
         {
             Input = Device,
-            Log = new DebugLog(CapturedLog),
+            Log = new DebugLog(CapturedLog, errorWatch),
             Random = random ?? new SeededRandom(seed),
             Preferences = preferences ?? new MemoryPreferenceStore(),
+            SettingsStore = settings ?? new MemoryPreferenceStore(),
             Display = Display,
             RethrowComponentErrors = true,
         });
@@ -36,6 +40,13 @@ public sealed class HeadlessHost
     public HeadlessDisplay Display { get; }
 
     public float FrameTime { get; set; }
+
+    /// <summary>Lets error lines containing this text through without failing the run.</summary>
+    public void ExpectError(string containing) => errorWatch.Expected.Add(containing);
+
+    /// <summary>Lets every error line through: for code that reports into the log on purpose in
+    /// ways the caller checks itself.</summary>
+    public void ExpectAnyErrors() => errorWatch.AnyExpected = true;
 
     public void RunFrame() => Host.Frame(FrameTime);
 
@@ -70,5 +81,32 @@ public sealed class HeadlessHost
             Host.Frame(FrameTime);
         }
         return true;
+    }
+}
+
+/// <summary>An error line that nobody declared was written to a headless host's log.</summary>
+public sealed class UnexpectedLogErrorException(string line)
+    : Exception($"Unexpected error in the log: {line}");
+
+internal sealed class ErrorWatch : ILogSink
+{
+    public List<string> Expected { get; } = [];
+
+    public bool AnyExpected { get; set; }
+
+    public void Write(in LogLine line)
+    {
+        if (line.Level != LogLevel.Error || AnyExpected)
+        {
+            return;
+        }
+        foreach (var e in Expected)
+        {
+            if (line.Text.Contains(e, StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+        throw new UnexpectedLogErrorException(line.Text);
     }
 }

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
@@ -25,6 +26,7 @@ public sealed class BattleCharacter : Component
     public Entity? defUp;
     public Entity? defDwn;
     public bool character;
+    [Names(NameKind.Skill)]
     public string[] skills = [];
     public string characterName = "";
     public int currentHp;

@@ -1,3 +1,5 @@
+using Emberwake.Game.Content;
+
 namespace Emberwake.Game.Battle;
 
 /// <summary>The element of a battler.</summary>
@@ -53,9 +55,12 @@ public sealed class BattleSkill
 public sealed class BattleType
 {
     /// <summary>Entry j stands at enemy position j; an empty name leaves the position empty.</summary>
+    [Names(NameKind.Enemy)]
     public string[] enemies = [];
     public int rewardXP;
     public int rewardGold;
+    [Names(NameKind.Item)]
     public string[] rewardItems = [];
+    [Names(NameKind.Item)]
     public string[] rewardEquipItems = [];
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Services;
@@ -48,6 +49,7 @@ public sealed class DamageNumber : Component
 public sealed class AttackEffect : Component
 {
     public float effectLength;
+    [Names(NameKind.Sound)]
     public int soundEffect;
     private bool removalAsked;
 
@@ -76,6 +78,7 @@ public sealed class BattleNotification : Component
     {
         Entity.Show();
         awakeCounter = awakeTime;
+        Host.Messages.Add(MessageKind.Battle, "", notificationText?.Text);
     }
 
     protected override void OnFrame()

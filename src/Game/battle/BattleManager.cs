@@ -29,10 +29,15 @@ public sealed partial class BattleManager : Component, IContentCheck
     public SpriteRenderer? spriteRenderer;
     public Sprite? battleBG;
     public Entity? battleScene;
+    [Names(NameKind.Music)]
     public int battleMusicIntro = 4;
+    [Names(NameKind.Music)]
     public int battleMusic = 5;
+    [Names(NameKind.Music)]
     public int victoryMusicIntro = 6;
+    [Names(NameKind.Music)]
     public int victoryMusic = 7;
+    [Names(NameKind.Scene)]
     public string gameOverScene = "";
     public int retreatRate = 35;
 
@@ -117,7 +122,6 @@ public sealed partial class BattleManager : Component, IContentCheck
     private static bool Mobile => ControlManager.Mobile;
 
     /// <summary>Open: the object and every object containing it are shown.</summary>
-    private static bool IsOpen(Entity? panel) => panel != null && panel.IsShown && !panel.IsDestroyed;
 
     private static void Focus(Button? button) => GameMenu.instance?.Focus(button);
 

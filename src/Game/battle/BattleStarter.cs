@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Field;
 using Emberwake.Game.Menu;
@@ -20,9 +21,13 @@ public sealed class BattleStarter : Component, ITriggerListener
     public float encounterRateHard = 6;
     public BattleType[] randomBattles = [];
     public Sprite? battleBG;
+    [Names(NameKind.Music)]
     public int battleMusicIntro = 4;
+    [Names(NameKind.Music)]
     public int battleMusic = 5;
+    [Names(NameKind.Music)]
     public int victoryMusicIntro = 6;
+    [Names(NameKind.Music)]
     public int victoryMusic = 7;
     public bool activateOnEnter;
     public bool activateOnExit;
@@ -30,6 +35,7 @@ public sealed class BattleStarter : Component, ITriggerListener
     public bool unbeatable;
     public bool noRetreat;
     public bool completeQuest;
+    [Names(NameKind.Quest)]
     public string QuestToComplete = "";
     public float encounterRate;
     public BoxCollider? battleCollider;
@@ -68,8 +74,8 @@ public sealed class BattleStarter : Component, ITriggerListener
         }
         var input = Host.Input;
         var touch = Host.VirtualInput;
-        if (input.AxisRaw("Horizontal") == 0 && input.AxisRaw("Vertical") == 0
-            && touch.AxisRaw("Horizontal") == 0 && touch.AxisRaw("Vertical") == 0)
+        if (input.AxisRaw(GameInput.Horizontal) == 0 && input.AxisRaw(GameInput.Vertical) == 0
+            && touch.AxisRaw(GameInput.Horizontal) == 0 && touch.AxisRaw(GameInput.Vertical) == 0)
         {
             return;
         }

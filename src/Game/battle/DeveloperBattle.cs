@@ -12,9 +12,13 @@ public sealed class DeveloperEncounter
 {
     public string name = "";
     public Sprite? battleBG;
+    [Names(NameKind.Music)]
     public int battleMusicIntro = 4;
+    [Names(NameKind.Music)]
     public int battleMusic = 5;
+    [Names(NameKind.Music)]
     public int victoryMusicIntro = 6;
+    [Names(NameKind.Music)]
     public int victoryMusic = 7;
     public bool unbeatable;
     public bool noRetreat;
@@ -31,6 +35,7 @@ public sealed class DeveloperBattle : Component
     public const string SceneName = "Developer Battle";
 
     public DeveloperEncounter[] encounters = [];
+    [Names(NameKind.BattleGroup)]
     public string encounter = "";
 
     /// <summary>Brings every member of the roster into the party first.</summary>

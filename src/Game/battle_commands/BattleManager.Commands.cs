@@ -1,4 +1,6 @@
+using Emberwake.Game.Core;
 using Emberwake.Host.Objects;
+using static Emberwake.Game.Core.OpenWindows;
 
 namespace Emberwake.Game.Battle;
 
@@ -50,8 +52,7 @@ public sealed partial class BattleManager
         turnMarker.Show();
     }
 
-    private bool CancelPressed() =>
-        Host.Input.ButtonDown("RPGCanclePC") || Host.Input.ButtonDown("RPGCancleJoy") || Host.VirtualInput.ButtonDown("RPGCancleTouch");
+    private bool CancelPressed() => GameInput.CancelDown(Host);
 
     /// <summary>Backs out of the open sub-menu: the party-member choice to its list, a list or the
     /// target list to the commands (or to the skill list it came from), giving back pending SP.</summary>

@@ -26,14 +26,14 @@ public sealed class ItemButton : Component
             return;
         }
         bool mobile = ControlManager.Mobile;
-        if (menu != null && ListEntries.IsOpen(menu.itemWindow))
+        if (menu != null && OpenWindows.IsOpen(menu.itemWindow))
         {
             string entry = ListEntries.At(gm.itemsHeld, buttonValue);
             if (entry.Length > 0)
             {
                 menu.buttonValue = buttonValue;
                 menu.SelectItem(ListEntries.Details(gm, entry));
-                if (!ListEntries.IsOpen(menu.itemCharChoiceMenu))
+                if (!OpenWindows.IsOpen(menu.itemCharChoiceMenu))
                 {
                     ListEntries.SetInteractable(menu.useItemButton, true);
                     ListEntries.SetInteractable(menu.discardItemButton, true);
@@ -49,14 +49,14 @@ public sealed class ItemButton : Component
                 menu.activeItem = null;
             }
         }
-        if (menu != null && ListEntries.IsOpen(menu.equipWindow))
+        if (menu != null && OpenWindows.IsOpen(menu.equipWindow))
         {
             string entry = ListEntries.At(gm.equipItemsHeld, buttonValue);
             if (entry.Length > 0)
             {
                 menu.buttonValue = buttonValue;
                 menu.SelectEquipItem(ListEntries.Details(gm, entry));
-                if (!ListEntries.IsOpen(menu.equipCharChoiceMenu))
+                if (!OpenWindows.IsOpen(menu.equipCharChoiceMenu))
                 {
                     ListEntries.SetInteractable(menu.useEquipItemButton, true);
                     ListEntries.SetInteractable(menu.discardEquipItemButton, true);
@@ -73,12 +73,12 @@ public sealed class ItemButton : Component
             }
         }
         var shop = Shop.instance;
-        if (shop != null && ListEntries.IsOpen(shop.shopMenu))
+        if (shop != null && OpenWindows.IsOpen(shop.shopMenu))
         {
             PressInShop(gm, menu, shop, mobile);
         }
         var bm = BattleManager.instance;
-        if (bm != null && ListEntries.IsOpen(bm.battleScene))
+        if (bm != null && OpenWindows.IsOpen(bm.battleScene))
         {
             bm.buttonValue = buttonValue;
             string entry = ListEntries.At(gm.itemsHeld, buttonValue);
@@ -99,7 +99,7 @@ public sealed class ItemButton : Component
 
     private void PressInShop(GameManager gm, GameMenu? menu, Shop shop, bool mobile)
     {
-        if (ListEntries.IsOpen(shop.buyMenu))
+        if (OpenWindows.IsOpen(shop.buyMenu))
         {
             string entry = ListEntries.At(shop.itemsForSale, buttonValue);
             if (entry.Length > 0)
@@ -117,7 +117,7 @@ public sealed class ItemButton : Component
                 shop.buyPrompt?.Hide();
             }
         }
-        if (ListEntries.IsOpen(shop.sellMenu))
+        if (OpenWindows.IsOpen(shop.sellMenu))
         {
             string entry = ListEntries.At(gm.itemsHeld, buttonValue);
             if (entry.Length > 0)
@@ -134,7 +134,7 @@ public sealed class ItemButton : Component
                 shop.sellPrompt?.Hide();
             }
         }
-        if (ListEntries.IsOpen(shop.sellEquipItemsMenu))
+        if (OpenWindows.IsOpen(shop.sellEquipItemsMenu))
         {
             string entry = ListEntries.At(gm.equipItemsHeld, buttonValue);
             if (entry.Length > 0)
@@ -157,9 +157,6 @@ public sealed class ItemButton : Component
 /// <summary>Small helpers the lists share.</summary>
 public static class ListEntries
 {
-    /// <summary>Open: the panel and every panel containing it are shown.</summary>
-    public static bool IsOpen(Entity? panel) => panel != null && panel.IsShown && !panel.IsDestroyed;
-
     /// <summary>The name at that index, or "" when the index is outside the list.</summary>
     public static string At(string[] list, int index) => index >= 0 && index < list.Length ? list[index] ?? "" : "";
 

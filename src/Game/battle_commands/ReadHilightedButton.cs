@@ -31,7 +31,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
             return;
         }
         var menu = GameMenu.instance;
-        if (menu != null && ListEntries.IsOpen(menu.itemWindow))
+        if (menu != null && OpenWindows.IsOpen(menu.itemWindow))
         {
             string entry = ListEntries.At(gm.itemsHeld, buttonValue);
             if (entry.Length > 0)
@@ -45,7 +45,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
                 ListEntries.SetOpacity(menu.itemSprite, 0);
             }
         }
-        if (menu != null && ListEntries.IsOpen(menu.equipWindow))
+        if (menu != null && OpenWindows.IsOpen(menu.equipWindow))
         {
             string entry = ListEntries.At(gm.equipItemsHeld, buttonValue);
             if (entry.Length > 0)
@@ -60,7 +60,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
             }
         }
         var bm = BattleManager.instance;
-        if (menu != null && ListEntries.IsOpen(menu.skillsMenu) && ListEntries.At(menu.skillButtons, buttonValue) is { } menuSkill
+        if (menu != null && OpenWindows.IsOpen(menu.skillsMenu) && ListEntries.At(menu.skillButtons, buttonValue) is { } menuSkill
             && menuSkill.Entity.IsShown)
         {
             foreach (var s in bm?.skillList ?? [])
@@ -75,7 +75,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
             }
         }
         HighlightInShop(gm);
-        if (bm != null && ListEntries.IsOpen(bm.itemMenu))
+        if (bm != null && OpenWindows.IsOpen(bm.itemMenu))
         {
             bm.buttonValue = buttonValue;
             string entry = ListEntries.At(gm.itemsHeld, buttonValue);
@@ -91,7 +91,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
                 ListEntries.SetOpacity(bm.itemSprite, 0);
             }
         }
-        if (bm != null && ListEntries.IsOpen(bm.skillMenu) && ListEntries.At(bm.skillButtons, buttonValue) is { } battleSkill)
+        if (bm != null && OpenWindows.IsOpen(bm.skillMenu) && ListEntries.At(bm.skillButtons, buttonValue) is { } battleSkill)
         {
             foreach (var s in bm.skillList)
             {
@@ -115,7 +115,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
         {
             return;
         }
-        if (ListEntries.IsOpen(shop.buyMenu))
+        if (OpenWindows.IsOpen(shop.buyMenu))
         {
             string entry = ListEntries.At(shop.itemsForSale, buttonValue);
             if (entry.Length > 0)
@@ -128,7 +128,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
                 ListEntries.SetText(shop.buyItemDescription, "");
             }
         }
-        if (ListEntries.IsOpen(shop.sellMenu))
+        if (OpenWindows.IsOpen(shop.sellMenu))
         {
             string entry = ListEntries.At(gm.itemsHeld, buttonValue);
             if (entry.Length > 0)
@@ -142,7 +142,7 @@ public sealed class ReadHilightedButton : Component, IFocusListener
                 ListEntries.SetOpacity(shop.sellItemSprite, 0);
             }
         }
-        if (ListEntries.IsOpen(shop.sellEquipItemsMenu))
+        if (OpenWindows.IsOpen(shop.sellEquipItemsMenu))
         {
             string entry = ListEntries.At(gm.equipItemsHeld, buttonValue);
             if (entry.Length > 0)

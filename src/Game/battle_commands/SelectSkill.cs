@@ -35,7 +35,7 @@ public sealed class SelectSkill : Component
         if (gm.battleActive && bm != null)
         {
             // The chosen skill stays pressable under its target list; a second press would take its SP again.
-            if (ListEntries.IsOpen(bm.targetEnemyMenu))
+            if (OpenWindows.IsOpen(bm.targetEnemyMenu))
             {
                 return;
             }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -94,6 +95,12 @@ internal sealed class CompiledValue
     /// <summary>The value names other objects, so it can be made only once they all exist.</summary>
     public bool Deferred { get; }
 
+    /// <summary>Where the value is written, for the checks that run on built objects.</summary>
+    public Origin? At { get; set; }
+
+    /// <summary>Where each entry of a list is written.</summary>
+    public Origin?[]? ItemsAt { get; set; }
+
     public static CompiledValue Constant(object? v) => new(_ => v, false);
 }
 
@@ -103,27 +110,21 @@ internal sealed class Member
     private readonly FieldInfo? fieldInfo;
     private readonly PropertyInfo? property;
 
-    private Member(FieldInfo? field, PropertyInfo? property)
+    internal Member(FieldInfo? field, PropertyInfo? property, bool nullableElements)
     {
         fieldInfo = field;
         this.property = property;
+        NullableElements = nullableElements;
     }
 
     public Type Type => fieldInfo?.FieldType ?? property!.PropertyType;
 
     public string Name => fieldInfo?.Name ?? property!.Name;
 
+    public MemberInfo Info => (MemberInfo?)fieldInfo ?? property!;
+
     /// <summary>For an array or list of text: its entries may be missing (written ~).</summary>
-    public bool NullableElements
-    {
-        get
-        {
-            var ctx = new NullabilityInfoContext();
-            var info = fieldInfo != null ? ctx.Create(fieldInfo) : ctx.Create(property!);
-            var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
-            return element?.ReadState == NullabilityState.Nullable;
-        }
-    }
+    public bool NullableElements { get; }
 
     /// <summary>A read-only list property: items are added to the list the object already has.</summary>
     public bool AddsToList => property != null && !property.CanWrite;
@@ -149,44 +150,121 @@ internal sealed class Member
         }
     }
 
-    private static readonly Dictionary<(Type, string), Member?> cache = [];
-
-    public static Member? Find(Type type, string name)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue((type, name), out var m))
-            {
-                return m;
-            }
-            var f = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (f != null && !f.IsInitOnly)
-            {
-                m = new Member(f, null);
-            }
-            else
-            {
-                var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-                if (p != null && p.GetIndexParameters().Length == 0
-                    && (p.CanWrite && p.SetMethod!.IsPublic || (!p.CanWrite && typeof(System.Collections.IList).IsAssignableFrom(p.PropertyType))))
-                {
-                    m = new Member(null, p);
-                }
-            }
-            cache[(type, name)] = m;
-            return m;
-        }
-    }
+    public static Member? Find(Type type, string name) => TypeBinding.Of(type).Find(name);
 
     /// <summary>Every bindable name of the type, for suggestions.</summary>
-    public static IEnumerable<string> Names(Type type) =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => f.Name)
-            .Concat(type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanWrite).Select(p => p.Name));
+    public static IReadOnlyList<string> Names(Type type) => TypeBinding.Of(type).Names;
 }
 
-/// <summary>Turns YAML nodes into values of the types that components and records declare.</summary>
+/// <summary>
+/// What binding needs to know of one type, found by reflection once per type and shared by every
+/// host: its settable members by name, how a value of it is read, how a record of it is made.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private static readonly ConcurrentDictionary<Type, TypeBinding> all = new();
+
+    // Reading nullability is costly to set up and the context is not thread-safe: one, under a lock.
+    private static readonly NullabilityInfoContext nullability = new();
+
+    private readonly Dictionary<string, Member> members = new(StringComparer.Ordinal);
+
+    private TypeBinding(Type type)
+    {
+        Type = type;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (!f.IsInitOnly)
+            {
+                members.TryAdd(f.Name, new Member(f, null, NullableElements(f)));
+            }
+        }
+        foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (p.GetIndexParameters().Length == 0 && !members.ContainsKey(p.Name)
+                && ((p.CanWrite && p.SetMethod!.IsPublic) || (!p.CanWrite && typeof(System.Collections.IList).IsAssignableFrom(p.PropertyType))))
+            {
+                members.TryAdd(p.Name, new Member(null, p, NullableElements(p)));
+            }
+        }
+        Names = [.. members.Keys];
+        Reader = Binder.ReaderFor(type);
+    }
+
+    public Type Type { get; }
+
+    public IReadOnlyList<string> Names { get; }
+
+    /// <summary>How content writes a value of this type.</summary>
+    public Binder.ValueReader Reader { get; }
+
+    public IEnumerable<Member> Members => members.Values;
+
+    public static TypeBinding Of(Type type) => all.GetOrAdd(type, t => new TypeBinding(t));
+
+    public Member? Find(string name) => members.GetValueOrDefault(name);
+
+    private static bool NullableElements(MemberInfo m)
+    {
+        var t = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+        if (!t.IsArray && !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            return false;
+        }
+        lock (nullability)
+        {
+            var info = m is FieldInfo fi ? nullability.Create(fi) : nullability.Create((PropertyInfo)m);
+            var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+            return element?.ReadState == NullabilityState.Nullable;
+        }
+    }
+}
+
+/// <summary>
+/// Turns YAML nodes into values of the types that components and records declare, through one
+/// table of readers keyed by type (and one for generic types). A value that cannot be read is a
+/// located error and is left out, so the field keeps its default.
+/// </summary>
 internal sealed class Binder
 {
+    /// <summary>Reads one node as a value of the type; null (with an error) when it cannot be.</summary>
+    internal delegate CompiledValue? ValueReader(Binder binder, YamlFile file, YamlNode node, Type type, bool nullableElements);
+
+    private static readonly Dictionary<Type, ValueReader> readers = new()
+    {
+        [typeof(string)] = (b, f, n, _, _) => b.Scalar(f, n, out var s) ? CompiledValue.Constant(s ?? "") : null,
+        [typeof(bool)] = (b, f, n, _, _) => b.Bool(f, n, out var v) ? CompiledValue.Constant(v) : null,
+        [typeof(int)] = NumberReader<int>(),
+        [typeof(long)] = NumberReader<long>(),
+        [typeof(float)] = NumberReader<float>(),
+        [typeof(double)] = NumberReader<double>(),
+        [typeof(Vector2)] = (b, f, n, _, _) => b.Floats(f, n, 2, 2) is { } v ? CompiledValue.Constant(new Vector2(v[0], v[1])) : null,
+        [typeof(Vector3)] = (b, f, n, _, _) => b.Floats(f, n, 2, 3) is { } v ? CompiledValue.Constant(new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0)) : null,
+        [typeof(RectF)] = (b, f, n, _, _) => b.Floats(f, n, 4, 4) is { } v ? CompiledValue.Constant(new RectF(v[0], v[1], v[2], v[3])) : null,
+        [typeof(Rgba)] = (b, f, n, _, _) => b.Color(f, n),
+        [typeof(Sprite)] = (b, f, n, _, _) => b.Reference(f, n, () => b.library.Sprite(f, n)),
+        [typeof(TextureAsset)] = PathReader((b, f, n, p) => b.library.Texture(f, n, p)),
+        [typeof(AudioClip)] = PathReader((b, f, n, p) => b.library.Clip(f, n, p)),
+        [typeof(Template)] = PathReader((b, f, n, p) => b.library.TemplateNamed(f, n, p)),
+        [typeof(AnimationSet)] = PathReader((b, f, n, p) => b.library.AnimationSetNamed(f, n, p)),
+        [typeof(Action)] = (b, f, n, _, _) => b.library.Clicks.Compile(f, n),
+        [typeof(Entity)] = (b, f, n, t, _) => b.ObjectReference(f, n, t),
+    };
+
+    private static readonly Dictionary<Type, ValueReader> genericReaders = new()
+    {
+        [typeof(Nullable<>)] = (b, f, n, t, ne) => b.Compile(f, n, Nullable.GetUnderlyingType(t)!, ne),
+        [typeof(List<>)] = (b, f, n, t, ne) => b.Sequence(f, n, t.GetGenericArguments()[0], ne, items =>
+        {
+            var list = (System.Collections.IList)Activator.CreateInstance(t)!;
+            foreach (var i in items)
+            {
+                list.Add(i);
+            }
+            return list;
+        }),
+    };
+
     private readonly ContentLibrary library;
 
     public Binder(ContentLibrary library)
@@ -198,10 +276,59 @@ internal sealed class Binder
 
     private void Error(YamlFile file, YamlNode node, string message) => Errors.Add(file.DisplayPath, YamlFile.Place(node), message);
 
+    /// <summary>The reader for a type: from the tables, else by its kind (choice, array,
+    /// object reference, record). Found once per type.</summary>
+    internal static ValueReader ReaderFor(Type type)
+    {
+        if (readers.TryGetValue(type, out var r))
+        {
+            return r;
+        }
+        if (type.IsGenericType && genericReaders.TryGetValue(type.GetGenericTypeDefinition(), out r))
+        {
+            return r;
+        }
+        if (type.IsEnum)
+        {
+            return (b, f, n, t, _) => b.Enum(f, n, t);
+        }
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            return (b, f, n, _, ne) => b.Sequence(f, n, element, ne, items =>
+            {
+                var a = Array.CreateInstance(element, items.Count);
+                for (int i = 0; i < items.Count; i++)
+                {
+                    a.SetValue(items[i], i);
+                }
+                return a;
+            });
+        }
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            return (b, f, n, t, _) => b.ObjectReference(f, n, t);
+        }
+        if (type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
+        {
+            return (b, f, n, t, _) => b.Record(f, n, t);
+        }
+        return (b, f, n, t, _) =>
+        {
+            b.Error(f, n, $"values of type {t.Name} cannot be written in content");
+            return null;
+        };
+    }
+
+    /// <summary>A plain ~, null or nothing: the value is left empty.</summary>
+    public static bool IsEmpty(YamlNode node) =>
+        node is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" or "" or null };
+
     /// <summary>Compiles the fields of one mapping onto a component or record type; keys listed in
     /// <paramref name="skip"/> belong to the caller.</summary>
     public List<(Member Member, CompiledValue Value)> CompileFields(YamlFile file, YamlMappingNode map, Type type, params string[] skip)
     {
+        var binding = TypeBinding.Of(type);
         var result = new List<(Member, CompiledValue)>();
         foreach (var (k, v) in map.Children)
         {
@@ -214,10 +341,10 @@ internal sealed class Binder
             {
                 continue;
             }
-            var member = Member.Find(type, key.Value);
+            var member = binding.Find(key.Value);
             if (member == null)
             {
-                Error(file, k, $"{type.Name} has no field '{key.Value}'{Suggest(type, key.Value)}");
+                Error(file, k, $"{type.Name} has no field '{key.Value}'{Suggestion(binding.Names, key.Value)}");
                 continue;
             }
             var value = Compile(file, v, member.Type, member.NullableElements);
@@ -229,18 +356,29 @@ internal sealed class Binder
         return result;
     }
 
-    private static string Suggest(Type type, string wrong)
+    /// <summary>" (did you mean 'x'?)" for the closest of the names, or nothing when none is close.</summary>
+    public static string Suggestion(IEnumerable<string> names, string wrong)
     {
-        var best = Member.Names(type)
-            .Select(n => (Name: n, Distance: Distance(n.ToLowerInvariant(), wrong.ToLowerInvariant())))
+        var best = Closest(names, wrong);
+        return best == null ? "" : $" (did you mean '{best}'?)";
+    }
+
+    public static string? Closest(IEnumerable<string> names, string wrong)
+    {
+        var w = wrong.ToLowerInvariant();
+        return names
+            .Select(n => (Name: n, Distance: Distance(n.ToLowerInvariant(), w)))
             .Where(x => x.Distance <= Math.Max(2, wrong.Length / 4))
             .OrderBy(x => x.Distance)
-            .FirstOrDefault();
-        return best.Name == null ? "" : $" (did you mean '{best.Name}'?)";
+            .FirstOrDefault().Name;
     }
 
     private static int Distance(string a, string b)
     {
+        if (Math.Abs(a.Length - b.Length) > 8)
+        {
+            return int.MaxValue;
+        }
         var d = new int[a.Length + 1, b.Length + 1];
         for (int i = 0; i <= a.Length; i++)
         {
@@ -260,10 +398,12 @@ internal sealed class Binder
         return d[a.Length, b.Length];
     }
 
-    public static void Apply(object target, List<(Member Member, CompiledValue Value)> fields, BuildScope scope)
+    public static void Apply(object target, List<(Member Member, CompiledValue Value)> fields, BuildScope scope, Origin? origin = null)
     {
+        var origins = scope.Library.Origins;
         foreach (var (member, value) in fields)
         {
+            origins?.Field(target, member.Name, value, origin);
             if (value.Deferred)
             {
                 scope.Later(() => member.Set(target, value.Make(scope)));
@@ -278,99 +418,14 @@ internal sealed class Binder
     /// <summary>Compiles a node to a value of the type; null (with an error) when it cannot be.</summary>
     public CompiledValue? Compile(YamlFile file, YamlNode node, Type type, bool nullableElements = false)
     {
-        if (node is YamlMappingNode inc && inc.Children.Count == 1 && inc.Children.Keys.First() is YamlScalarNode { Value: "include" })
+        var value = node is YamlMappingNode inc && inc.Children.Count == 1 && inc.Children.Keys.First() is YamlScalarNode { Value: "include" }
+            ? CompileInclude(file, inc, type, nullableElements)
+            : TypeBinding.Of(type).Reader(this, file, node, type, nullableElements);
+        if (value != null)
         {
-            return CompileInclude(file, inc, type, nullableElements);
+            value.At ??= Origin.Of(file, node);
         }
-        var nullable = Nullable.GetUnderlyingType(type);
-        if (nullable != null)
-        {
-            type = nullable;
-        }
-        if (type == typeof(string))
-        {
-            return Scalar(file, node, out var s) ? CompiledValue.Constant(s ?? "") : null;
-        }
-        if (type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long) || type == typeof(bool))
-        {
-            return Primitive(file, node, type);
-        }
-        if (type.IsEnum)
-        {
-            return Enum(file, node, type);
-        }
-        if (type == typeof(Vector2) || type == typeof(Vector3))
-        {
-            return VectorValue(file, node, type);
-        }
-        if (type == typeof(Rgba))
-        {
-            return ColorValue(file, node);
-        }
-        if (type == typeof(RectF))
-        {
-            var f = Floats(file, node, 4, 4);
-            return f == null ? null : CompiledValue.Constant(new RectF(f[0], f[1], f[2], f[3]));
-        }
-        if (type == typeof(Sprite))
-        {
-            return Reference(file, node, n => library.Sprite(file, n));
-        }
-        if (type == typeof(TextureAsset))
-        {
-            return Reference(file, node, n => Scalar(file, n, out var p) && !string.IsNullOrEmpty(p) ? library.Texture(file, n, p!) : null);
-        }
-        if (type == typeof(AudioClip))
-        {
-            return Reference(file, node, n => Scalar(file, n, out var p) && !string.IsNullOrEmpty(p) ? library.Clip(file, n, p!) : null);
-        }
-        if (type == typeof(Template))
-        {
-            return Reference(file, node, n => Scalar(file, n, out var p) && !string.IsNullOrEmpty(p) ? library.TemplateNamed(file, n, p!) : null);
-        }
-        if (type == typeof(AnimationSet))
-        {
-            return Reference(file, node, n => Scalar(file, n, out var p) && !string.IsNullOrEmpty(p) ? library.AnimationSetNamed(file, n, p!) : null);
-        }
-        if (type == typeof(Action))
-        {
-            return library.Clicks.Compile(file, node);
-        }
-        if (type == typeof(Entity) || typeof(Component).IsAssignableFrom(type))
-        {
-            return ObjectReference(file, node, type);
-        }
-        if (type.IsArray)
-        {
-            return Sequence(file, node, type.GetElementType()!, nullableElements, items =>
-            {
-                var a = Array.CreateInstance(type.GetElementType()!, items.Count);
-                for (int i = 0; i < items.Count; i++)
-                {
-                    a.SetValue(items[i], i);
-                }
-                return a;
-            });
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var elem = type.GetGenericArguments()[0];
-            return Sequence(file, node, elem, nullableElements, items =>
-            {
-                var list = (System.Collections.IList)Activator.CreateInstance(type)!;
-                foreach (var i in items)
-                {
-                    list.Add(i);
-                }
-                return list;
-            });
-        }
-        if (type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
-        {
-            return Record(file, node, type);
-        }
-        Error(file, node, $"values of type {type.Name} cannot be written in content");
-        return null;
+        return value;
     }
 
     private CompiledValue? CompileInclude(YamlFile file, YamlMappingNode node, Type type, bool nullableElements)
@@ -386,14 +441,14 @@ internal sealed class Binder
         {
             return null;
         }
-        return Compile(other, other.Root, type, nullableElements);
+        return library.Including(file, pathNode, other, () => Compile(other, other.Root, type, nullableElements));
     }
 
     public bool Scalar(YamlFile file, YamlNode node, out string? value)
     {
         if (node is YamlScalarNode s)
         {
-            value = s.Style == YamlDotNet.Core.ScalarStyle.Plain && (s.Value is "~" or "null" or "") ? null : s.Value;
+            value = IsEmpty(s) ? null : s.Value;
             return true;
         }
         Error(file, node, "expected a single value here");
@@ -401,58 +456,66 @@ internal sealed class Binder
         return false;
     }
 
-    private CompiledValue? Primitive(YamlFile file, YamlNode node, Type type)
+    /// <summary>true or false (also True and False); anything else is an error.</summary>
+    public bool Bool(YamlFile file, YamlNode node, out bool value)
+    {
+        value = false;
+        if (!Scalar(file, node, out var s))
+        {
+            return false;
+        }
+        switch (s)
+        {
+            case "true" or "True":
+                value = true;
+                return true;
+            case "false" or "False":
+                return true;
+            default:
+                Error(file, node, $"'{s}' is not true or false");
+                return false;
+        }
+    }
+
+    /// <summary>A number of the type, written in the invariant culture; finite when it has a fraction.</summary>
+    public bool Number<T>(YamlFile file, YamlNode node, out T value)
+        where T : INumber<T>
+    {
+        value = T.Zero;
+        if (!Scalar(file, node, out var s))
+        {
+            return false;
+        }
+        bool whole = typeof(T) == typeof(int) || typeof(T) == typeof(long);
+        if (T.TryParse(s ?? "", whole ? NumberStyles.Integer : NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && T.IsFinite(v))
+        {
+            value = v;
+            return true;
+        }
+        Error(file, node, $"'{s}' is not {(whole ? "a whole number" : "a number")}");
+        return false;
+    }
+
+    private static ValueReader NumberReader<T>()
+        where T : INumber<T> =>
+        (b, f, n, _, _) => b.Number<T>(f, n, out var v) ? CompiledValue.Constant(v) : null;
+
+    /// <summary>A value named by one path or name; empty leaves it empty.</summary>
+    private static ValueReader PathReader(Func<Binder, YamlFile, YamlNode, string, object?> resolve) =>
+        (b, f, n, _, _) => b.Reference(f, n, () => b.Scalar(f, n, out var p) && !string.IsNullOrEmpty(p) ? resolve(b, f, n, p!) : null);
+
+    private CompiledValue? Enum(YamlFile file, YamlNode node, Type type)
     {
         if (!Scalar(file, node, out var s))
         {
             return null;
         }
-        s ??= "";
-        object? v = null;
-        if (type == typeof(bool))
-        {
-            v = s switch { "true" or "True" => true, "false" or "False" => false, _ => null };
-        }
-        else if (type == typeof(int) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i))
-        {
-            v = i;
-        }
-        else if (type == typeof(long) && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l))
-        {
-            v = l;
-        }
-        else if (type == typeof(float) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
-        {
-            v = f;
-        }
-        else if (type == typeof(double) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d))
-        {
-            v = d;
-        }
-        if (v == null)
-        {
-            string what = type == typeof(bool) ? "true or false" : type == typeof(int) || type == typeof(long) ? "a whole number" : "a number";
-            Error(file, node, $"'{s}' is not {what}");
-            return null;
-        }
-        return CompiledValue.Constant(v);
-    }
-
-    private CompiledValue? Enum(YamlFile file, YamlNode node, Type type)
-    {
-        if (!Scalar(file, node, out var s) || s == null)
-        {
-            if (s == null && node is YamlScalarNode)
-            {
-                Error(file, node, $"expected one of {string.Join(", ", System.Enum.GetNames(type))}");
-            }
-            return null;
-        }
-        if (System.Enum.TryParse(type, s, ignoreCase: false, out var v) && System.Enum.IsDefined(type, v!))
+        if (s != null && System.Enum.TryParse(type, s, ignoreCase: false, out var v) && System.Enum.IsDefined(type, v!))
         {
             return CompiledValue.Constant(v);
         }
-        Error(file, node, $"'{s}' is not one of {string.Join(", ", System.Enum.GetNames(type))}");
+        var names = string.Join(", ", System.Enum.GetNames(type));
+        Error(file, node, s == null ? $"expected one of {names}" : $"'{s}' is not one of {names}");
         return null;
     }
 
@@ -466,27 +529,19 @@ internal sealed class Binder
         var result = new float[seq.Children.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            if (seq.Children[i] is not YamlScalarNode s || !float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]) || !float.IsFinite(result[i]))
+            if (seq.Children[i] is not YamlScalarNode || !Number(file, seq.Children[i], out result[i]))
             {
-                Error(file, seq.Children[i], "expected a number");
+                if (seq.Children[i] is not YamlScalarNode)
+                {
+                    Error(file, seq.Children[i], "expected a number");
+                }
                 return null;
             }
         }
         return result;
     }
 
-    private CompiledValue? VectorValue(YamlFile file, YamlNode node, Type type)
-    {
-        int n = type == typeof(Vector2) ? 2 : 3;
-        var f = Floats(file, node, 2, n);
-        if (f == null)
-        {
-            return null;
-        }
-        return CompiledValue.Constant(n == 2 ? new Vector2(f[0], f[1]) : new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0));
-    }
-
-    private CompiledValue? ColorValue(YamlFile file, YamlNode node)
+    private CompiledValue? Color(YamlFile file, YamlNode node)
     {
         if (node is YamlScalarNode s)
         {
@@ -501,13 +556,13 @@ internal sealed class Binder
         return f == null ? null : CompiledValue.Constant(new Rgba(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1));
     }
 
-    private CompiledValue? Reference(YamlFile file, YamlNode node, Func<YamlNode, object?> resolve)
+    private CompiledValue? Reference(YamlFile file, YamlNode node, Func<object?> resolve)
     {
-        if (node is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" or "" })
+        if (IsEmpty(node))
         {
             return CompiledValue.Constant(null);
         }
-        var v = resolve(node);
+        var v = resolve();
         return v == null ? null : CompiledValue.Constant(v);
     }
 
@@ -547,7 +602,7 @@ internal sealed class Binder
 
     private CompiledValue? Sequence(YamlFile file, YamlNode node, Type elementType, bool nullableElements, Func<List<object?>, object> build)
     {
-        if (node is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" or "" })
+        if (IsEmpty(node))
         {
             return new CompiledValue(_ => build([]), false);
         }
@@ -561,7 +616,7 @@ internal sealed class Binder
         {
             if (nullableElements && elementType == typeof(string) && child is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" })
             {
-                items.Add(CompiledValue.Constant(null));
+                items.Add(new CompiledValue(_ => null, false) { At = Origin.Of(file, child) });
                 continue;
             }
             var c = Compile(file, child, elementType);
@@ -579,12 +634,13 @@ internal sealed class Binder
                 values.Add(i.Make(scope));
             }
             return build(values);
-        }, deferred);
+        }, deferred)
+        { ItemsAt = [.. items.Select(i => i.At)] };
     }
 
     private CompiledValue? Record(YamlFile file, YamlNode node, Type type)
     {
-        if (node is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" or "" })
+        if (IsEmpty(node))
         {
             return CompiledValue.Constant(null);
         }
@@ -598,8 +654,10 @@ internal sealed class Binder
         return new CompiledValue(scope =>
         {
             var o = Activator.CreateInstance(type)!;
+            var origins = library.Origins;
             foreach (var (m, v) in fields)
             {
+                origins?.Field(o, m.Name, v, null);
                 m.Set(o, v.Make(scope));
             }
             return o;

@@ -19,6 +19,22 @@ public sealed class ContentErrors
 
     public int Count => errors.Count;
 
+    /// <summary>How many errors came from an exception rather than from a check: each is a gap in the readers.</summary>
+    public int Unexpected { get; private set; }
+
+    /// <summary>An exception thrown while reading or building content, kept as the error of its file and place.</summary>
+    public void AddUnexpected(string file, string place, Exception ex)
+    {
+        Unexpected++;
+        Add(file, place, $"this could not be read ({ex.GetType().Name}: {FirstLine(ex.Message)})");
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i].TrimEnd('\r');
+    }
+
     public void Add(string file, string place, string message)
     {
         var e = new ContentError(file, place, message);

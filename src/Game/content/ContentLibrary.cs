@@ -49,6 +49,77 @@ public sealed class ContentLibrary
 
     internal ClickBindings Clicks { get; }
 
+    /// <summary>Where built values came from; kept only while the content is being checked.</summary>
+    internal ValueOrigins? Origins { get; set; }
+
+    /// <summary>Includes are followed at most this deep.</summary>
+    public const int MaxIncludeDepth = 16;
+
+    private readonly List<string> includeChain = [];
+
+    /// <summary>Compiles an included file, refusing an include that goes round or too deep.</summary>
+    internal CompiledValue? Including(YamlFile from, YamlNode at, YamlFile other, Func<CompiledValue?> compile)
+    {
+        bool outermost = includeChain.Count == 0;
+        if (outermost)
+        {
+            includeChain.Add(from.DisplayPath);
+        }
+        try
+        {
+            int seen = includeChain.IndexOf(other.DisplayPath);
+            if (seen >= 0)
+            {
+                Errors.Add(from.DisplayPath, YamlFile.Place(at), $"the includes go round: {string.Join(" → ", includeChain.Skip(seen).Append(other.DisplayPath))}");
+                return null;
+            }
+            if (includeChain.Count > MaxIncludeDepth)
+            {
+                Errors.Add(from.DisplayPath, YamlFile.Place(at), $"includes are nested more than {MaxIncludeDepth} deep: {string.Join(" → ", includeChain.Append(other.DisplayPath))}");
+                return null;
+            }
+            includeChain.Add(other.DisplayPath);
+            try
+            {
+                return compile();
+            }
+            finally
+            {
+                includeChain.RemoveAt(includeChain.Count - 1);
+            }
+        }
+        finally
+        {
+            if (outermost)
+            {
+                includeChain.Clear();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs one read or build of content. Whatever it throws becomes an error at the file and
+    /// place, and the caller goes on with the fallback: no content can stop the game or the check.
+    /// </summary>
+    internal T Guard<T>(string file, string place, T fallback, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Errors.AddUnexpected(file, place, ex);
+            return fallback;
+        }
+    }
+
+    internal void Guard(string file, string place, Action read) => Guard(file, place, true, () =>
+    {
+        read();
+        return true;
+    });
+
     public IEnumerable<string> TemplateNames => templatePaths.Keys;
 
     /// <summary>Templates used in place of others, such as the touch-mode variant of a template.</summary>
@@ -107,7 +178,15 @@ public sealed class ContentLibrary
 
     // ---- YAML files ----
 
-    internal YamlFile LoadYamlFile(string fullPath) => YamlFiles.Load(fullPath, Display(fullPath));
+    internal YamlFile LoadYamlFile(string fullPath)
+    {
+        var file = YamlFiles.Load(fullPath, Display(fullPath));
+        if (file.Warning != null)
+        {
+            Errors.Add(file.DisplayPath, YamlFile.Place(file.WarningAt), file.Warning);
+        }
+        return file;
+    }
 
     internal YamlFile? LoadYaml(YamlFile from, YamlNode at, string relative)
     {
@@ -120,6 +199,10 @@ public sealed class ContentLibrary
         var file = LoadYamlFile(full);
         if (file.Problem != null)
         {
+            if (file.ProblemAt.Line > 0)
+            {
+                Errors.Add(file.DisplayPath, YamlFile.Place(file.ProblemAt), file.Problem);
+            }
             Errors.Add(from.DisplayPath, YamlFile.Place(at), $"'{relative}' cannot be read: {file.Problem}");
             return null;
         }
@@ -409,7 +492,7 @@ public sealed class ContentLibrary
         var file = LoadYamlFile(path);
         if (file.Problem != null)
         {
-            Errors.Add(file.DisplayPath, file.ProblemAt.Line > 0 ? YamlFile.Place(file.ProblemAt) : "", file.Problem);
+            Errors.Add(file.DisplayPath, YamlFile.Place(file.ProblemAt), file.Problem);
             templates[name] = null;
             return null;
         }
@@ -420,7 +503,7 @@ public sealed class ContentLibrary
         }
         try
         {
-            var node = new EntityCompiler(this).Compile(file, file.Root!, name);
+            var node = Guard(file.DisplayPath, "", null, () => new EntityCompiler(this).Compile(file, file.Root!, name));
             t = node == null ? null : new ContentTemplate(name, this, node);
             templates[name] = t;
             return t;

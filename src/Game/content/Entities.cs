@@ -311,6 +311,7 @@ internal sealed class EntityBuilder
         {
             e.Rotation = r;
         }
+        library.Origins?.Entity(e, node.Origin);
         foreach (var cn in node.Components)
         {
             var c = (Component)Activator.CreateInstance(cn.Type)!;
@@ -357,7 +358,7 @@ internal sealed class EntityBuilder
         {
             return;
         }
-        Binder.Apply(target, [(member, value)], scope);
+        Binder.Apply(target, [(member, value)], scope, o.Origin);
     }
 }
 
@@ -379,8 +380,9 @@ internal sealed class ContentTemplate : Template
     public override Entity Build(GameHost host)
     {
         var scope = new BuildScope(Library);
-        var root = new EntityBuilder(Library, host).Build(Node, scope, null) ?? new Entity(host, Name);
-        scope.Resolve();
+        var origin = Node.Origin;
+        var root = Library.Guard(origin.File, origin.Place, null, () => new EntityBuilder(Library, host).Build(Node, scope, null)) ?? new Entity(host, Name);
+        Library.Guard(origin.File, origin.Place, () => scope.Resolve());
         return root;
     }
 }
@@ -424,22 +426,22 @@ internal sealed class AnimationSetReader
                     pivot = library.Binder.Floats(file, v, 2, 2);
                     break;
                 case "fps":
-                    if (library.Binder.Scalar(file, v, out var f) && !float.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out fps))
+                    if (library.Binder.Number(file, v, out float setFps))
                     {
-                        library.Errors.Add(file.DisplayPath, YamlFile.Place(v), "fps must be a number");
+                        fps = Positive(file, v, setFps, 6);
                     }
                     break;
                 case "walk4":
-                    walk4 = (v as YamlScalarNode)?.Value == "true";
+                    library.Binder.Bool(file, v, out walk4);
                     break;
                 case "poses":
-                    poses = (v as YamlScalarNode)?.Value == "true";
+                    library.Binder.Bool(file, v, out poses);
                     break;
                 case "clips":
-                    clips = v as YamlMappingNode;
+                    clips = Mapping(file, v, "clips");
                     break;
                 case "triggers":
-                    triggers = v as YamlMappingNode;
+                    triggers = Mapping(file, v, "triggers");
                     break;
                 case "default":
                     library.Binder.Scalar(file, v, out defaultClip);
@@ -452,6 +454,11 @@ internal sealed class AnimationSetReader
         if (image == null || frameSize == null)
         {
             library.Errors.Add(file.DisplayPath, YamlFile.Place(node), $"the animation set '{name}' needs an image and a frame size");
+            return null;
+        }
+        if (frameSize[0] < 1 || frameSize[1] < 1)
+        {
+            library.Errors.Add(file.DisplayPath, YamlFile.Place(node), $"the animation set '{name}' needs a frame size above 0");
             return null;
         }
         var tex = library.TextureAt(file.DisplayPath, YamlFile.Place(node), image);
@@ -511,6 +518,26 @@ internal sealed class AnimationSetReader
         return set;
     }
 
+    private float Positive(YamlFile file, YamlNode node, float value, float fallback)
+    {
+        if (value > 0)
+        {
+            return value;
+        }
+        library.Errors.Add(file.DisplayPath, YamlFile.Place(node), "fps must be above 0");
+        return fallback;
+    }
+
+    private YamlMappingNode? Mapping(YamlFile file, YamlNode node, string what)
+    {
+        if (node is YamlMappingNode map)
+        {
+            return map;
+        }
+        library.Errors.Add(file.DisplayPath, YamlFile.Place(node), $"{what} must map names to values");
+        return null;
+    }
+
     private static Sprite[] Pick(Sprite[] frames, params int[] indices) =>
         indices.Where(i => i >= 0 && i < frames.Length).Select(i => frames[i]).ToArray();
 
@@ -521,13 +548,18 @@ internal sealed class AnimationSetReader
         if (node is YamlMappingNode m)
         {
             list = m.Children.TryGetValue(new YamlScalarNode("frames"), out var fl) ? fl : null;
-            if (m.Children.TryGetValue(new YamlScalarNode("fps"), out var fv) && fv is YamlScalarNode fs)
+            if (m.Children.TryGetValue(new YamlScalarNode("fps"), out var fv) && library.Binder.Number(file, fv, out float clipFps))
             {
-                float.TryParse(fs.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out fps);
+                fps = Positive(file, fv, clipFps, fps);
             }
-            if (m.Children.TryGetValue(new YamlScalarNode("loop"), out var lv) && lv is YamlScalarNode ls)
+            if (m.Children.TryGetValue(new YamlScalarNode("loop"), out var lv) && !library.Binder.Bool(file, lv, out loop))
             {
-                loop = ls.Value != "false";
+                loop = true;
+            }
+            if (list == null)
+            {
+                library.Errors.Add(file.DisplayPath, YamlFile.Place(node), $"clip '{name}' needs its frames");
+                return null;
             }
         }
         var nums = list == null ? null : library.Binder.Floats(file, list, 1, 256);

@@ -17,19 +17,19 @@ internal sealed class ContentScene : SceneSource
         this.library = library;
         this.fullPath = fullPath;
         // Areas are maps; scenes written as YAML are the screens around them.
-        IsArea = IsMap(fullPath);
+        IsArea = IsMap;
     }
-
-    private static bool IsMap(string path) =>
-        path.EndsWith(".tmj", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
 
     public string FullPath => fullPath;
 
-    internal List<EntityNode> Nodes => nodes ??= Compile();
+    /// <summary>The scene is a map of the Tiled editor, an area.</summary>
+    public bool IsMap => fullPath.EndsWith(".tmj", StringComparison.OrdinalIgnoreCase) || fullPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+
+    internal List<EntityNode> Nodes => nodes ??= library.Guard(library.Display(fullPath), "", [], Compile);
 
     private List<EntityNode> Compile()
     {
-        if (IsMap(fullPath))
+        if (IsMap)
         {
             return new TiledMapLoader(library).Read(fullPath);
         }
@@ -37,7 +37,7 @@ internal sealed class ContentScene : SceneSource
         var result = new List<EntityNode>();
         if (file.Problem != null)
         {
-            library.Errors.Add(file.DisplayPath, file.ProblemAt.Line > 0 ? YamlFile.Place(file.ProblemAt) : "", file.Problem);
+            library.Errors.Add(file.DisplayPath, YamlFile.Place(file.ProblemAt), file.Problem);
             return result;
         }
         if (file.Root is not YamlMappingNode map || !map.Children.TryGetValue(new YamlScalarNode("objects"), out var objects) || objects is not YamlSequenceNode list)
@@ -64,13 +64,14 @@ internal sealed class ContentScene : SceneSource
         var roots = new List<Entity>();
         foreach (var n in Nodes)
         {
-            var e = builder.Build(n, scope, null);
+            // One object that cannot be built is named by its file and place; the rest of the scene still comes.
+            var e = library.Guard(n.Origin.File, n.Origin.Place, null, () => builder.Build(n, scope, null));
             if (e != null)
             {
                 roots.Add(e);
             }
         }
-        scope.Resolve();
+        library.Guard(library.Display(fullPath), "", () => scope.Resolve());
         return roots;
     }
 }
@@ -90,14 +91,17 @@ public sealed class GameManifest
     /// <summary>Per variant ("touch"), templates that replace others.</summary>
     public Dictionary<string, Dictionary<string, string>> Variants { get; } = new(StringComparer.Ordinal);
 
-    internal static GameManifest Read(ContentLibrary library)
+    internal static GameManifest Read(ContentLibrary library) =>
+        library.Guard(library.Display(Path.Combine(library.Root, "game.yaml")), "", new GameManifest(), () => ReadFile(library));
+
+    private static GameManifest ReadFile(ContentLibrary library)
     {
         var m = new GameManifest();
         var path = Path.Combine(library.Root, "game.yaml");
         var file = library.LoadYamlFile(path);
         if (file.Problem != null)
         {
-            library.Errors.Add(file.DisplayPath, file.ProblemAt.Line > 0 ? YamlFile.Place(file.ProblemAt) : "", file.Problem);
+            library.Errors.Add(file.DisplayPath, YamlFile.Place(file.ProblemAt), file.Problem);
             return m;
         }
         if (file.Root is not YamlMappingNode map)
@@ -111,10 +115,16 @@ public sealed class GameManifest
             switch (key)
             {
                 case "title":
-                    m.Title = (v as YamlScalarNode)?.Value ?? m.Title;
+                    if (library.Binder.Scalar(file, v, out var title) && title != null)
+                    {
+                        m.Title = title;
+                    }
                     break;
                 case "firstScene":
-                    m.FirstScene = (v as YamlScalarNode)?.Value ?? "";
+                    if (library.Binder.Scalar(file, v, out var first))
+                    {
+                        m.FirstScene = first ?? "";
+                    }
                     break;
                 case "scenes":
                     ReadPairs(library, file, v, m.Scenes);
@@ -122,7 +132,13 @@ public sealed class GameManifest
                 case "sortingLayers":
                     if (v is YamlSequenceNode layers)
                     {
-                        m.SortingLayers.AddRange(layers.Children.OfType<YamlScalarNode>().Select(x => x.Value ?? ""));
+                        foreach (var layer in layers.Children)
+                        {
+                            if (library.Binder.Scalar(file, layer, out var layerName) && !string.IsNullOrEmpty(layerName))
+                            {
+                                m.SortingLayers.Add(layerName);
+                            }
+                        }
                     }
                     else
                     {
@@ -139,6 +155,10 @@ public sealed class GameManifest
                             m.Variants[(vk as YamlScalarNode)?.Value ?? ""] = d;
                         }
                     }
+                    else
+                    {
+                        library.Errors.Add(file.DisplayPath, YamlFile.Place(v), "variants must map each variant's name to its template swaps");
+                    }
                     break;
                 default:
                     library.Errors.Add(file.DisplayPath, YamlFile.Place(k), $"the manifest has no field '{key}'");
@@ -153,9 +173,13 @@ public sealed class GameManifest
                 library.Errors.Add(file.DisplayPath, "scenes", $"the scene '{name}' names '{rel}', which does not exist");
             }
         }
-        if (m.FirstScene.Length > 0 && !m.Scenes.ContainsKey(m.FirstScene))
+        if (m.FirstScene.Length == 0)
         {
-            library.Errors.Add(file.DisplayPath, "firstScene", $"the first scene '{m.FirstScene}' is not one of the scenes");
+            library.Errors.Add(file.DisplayPath, "", "the manifest names no firstScene, so the game has nothing to start with");
+        }
+        else if (!m.Scenes.ContainsKey(m.FirstScene))
+        {
+            library.Errors.Add(file.DisplayPath, "firstScene", $"the first scene '{m.FirstScene}' is not one of the scenes{Binder.Suggestion(m.Scenes.Keys, m.FirstScene)}");
         }
         return m;
     }

@@ -598,7 +598,8 @@ internal sealed class TiledMapLoader
         {
             var stream = new YamlStream();
             stream.Load(new StringReader(text.Length == 0 ? "''" : text));
-            node = stream.Documents[0].RootNode;
+            // Text that YAML reads as nothing at all ("#RRGGBB" is a comment) is taken as written.
+            node = stream.Documents.Count > 0 ? stream.Documents[0].RootNode : new YamlScalarNode(text);
         }
         catch (YamlDotNet.Core.YamlException ex)
         {

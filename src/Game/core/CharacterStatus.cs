@@ -15,6 +15,7 @@ public sealed class CharacterStatus : Component, IContentCheck
     public int currentSP;
     public int maxSP;
     public int currentEXP;
+    [Names(NameKind.Skill)]
     public string[] skills = [];
     public int firstNextLevelEXP;
     public float multiplicationFactor = 1.06f;
@@ -26,13 +27,16 @@ public sealed class CharacterStatus : Component, IContentCheck
     public int[] SpLevelBonus = [];
 
     /// <summary>Entry L: the skill learned on reaching level L; null or missing for none.</summary>
+    [Names(NameKind.Skill)]
     public string?[] skillLevelBonus = [];
     public int agility;
     public int strength;
     public int defence;
     public int offenseStrength;
     public int defenseStrength;
+    [Names(NameKind.Item)]
     public string equippedOffenseItem = "";
+    [Names(NameKind.Item)]
     public string equippedDefenseItem = "";
     public Sprite? characterIamge;
     public bool poisoned;

@@ -134,6 +134,7 @@ public sealed partial class GameManager
             }
         }
         currentGold = Within("Gold", store.GetInt("Gold"), 0, GoldLimit);
+        RenameFormerItems();
     }
 
     /// <summary>The skill table bounds the count when the battle engine is there; without it, a
@@ -183,10 +184,11 @@ public sealed partial class GameManager
         return sound;
     }
 
-    /// <summary>An item name the catalogue knows, or the empty string (an empty slot) with a log line.</summary>
+    /// <summary>An item name the catalogue knows (a former name too: it is renamed after the load),
+    /// or the empty string (an empty slot) with a log line.</summary>
     private string KnownItem(string key, string name)
     {
-        if (name.Length == 0 || existingItems.Any(i => i != null && i.itemName == name))
+        if (name.Length == 0 || existingItems.Any(i => i != null && (i.itemName == name || i.formerNames.Contains(name))))
         {
             return name;
         }

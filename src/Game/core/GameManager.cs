@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Dialog;
 using Emberwake.Game.Field;
 using Emberwake.Game.Menu;
@@ -38,7 +39,9 @@ public sealed partial class GameManager : Component
     public bool confirmCanMove;
 
     public Item[] existingItems = [];
+    [Names(NameKind.Item)]
     public string[] itemsHeld = [];
+    [Names(NameKind.Item)]
     public string[] equipItemsHeld = [];
     public int currentGold;
 
@@ -51,6 +54,9 @@ public sealed partial class GameManager : Component
     public bool infiniteGold;
     public bool noEncounters;
 
+    /// <summary>The push-block hint has been said in this game (not saved).</summary>
+    public bool pushHintShown;
+
     protected override void OnCreate()
     {
         instance = this;
@@ -58,14 +64,16 @@ public sealed partial class GameManager : Component
         SortItems();
     }
 
+    /// <summary>The open modal windows, from the flags of the game state (none without one) and the shown panels.</summary>
+    public static OpenWindows Windows => new(instance);
+
     protected override void OnFrame()
     {
         if (infiniteGold)
         {
             currentGold = 9999;
         }
-        bool canMove = !(gameMenuOpen || dialogActive || fadingBetweenAreas || shopActive || battleActive || innActive
-            || itemCharChoiceMenu || loadPromt || quitPromt || itemMenu || equipMenu || statsMenu);
+        bool canMove = !new OpenWindows(this).HoldLead;
         if (PlayerController.instance != null)
         {
             PlayerController.instance.canMove = canMove;

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Host.Drawing;
 
 namespace Emberwake.Game.Core;
@@ -11,6 +12,7 @@ public sealed partial class Item
     public bool revive;
     public bool offense;
     public bool defense;
+    [Names(NameKind.Item)]
     public string itemName = "";
     public string description = "";
     public int price;
@@ -25,6 +27,9 @@ public sealed partial class Item
     public int amountToChange;
     public int offenseStrength;
     public int defenseStrength;
+
+    /// <summary>Names the item had in earlier versions of the content, so older save games still find it.</summary>
+    public string[] formerNames = [];
 
     /// <summary>The catalogue object's name, which the battle banner shows; it is the item's name.</summary>
     public string name => itemName;

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Storage;
@@ -256,6 +257,7 @@ public abstract class ObjectActivator : Component
 
 public sealed class ChestObjectActivator : ObjectActivator
 {
+    [Names(NameKind.Chest)]
     public string chestToCheck = "";
 
     protected override bool IsComplete() => ChestManager.instance?.CheckIfOpened(chestToCheck) ?? false;
@@ -292,6 +294,7 @@ public abstract class DelayedObjectActivator : ObjectActivator
 
 public sealed class EventObjectActivator : DelayedObjectActivator
 {
+    [Names(NameKind.Event)]
     public string eventToCheck = "";
 
     protected override bool IsComplete() => EventManager.instance?.CheckIfComplete(eventToCheck) ?? false;
@@ -299,6 +302,7 @@ public sealed class EventObjectActivator : DelayedObjectActivator
 
 public sealed class QuestObjectActivator : DelayedObjectActivator
 {
+    [Names(NameKind.Quest)]
     public string questToCheck = "";
 
     protected override bool IsComplete() => QuestManager.instance?.CheckIfComplete(questToCheck) ?? false;

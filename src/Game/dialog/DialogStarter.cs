@@ -52,6 +52,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
     public bool isInn;
     public int innPrice;
     public bool isShop;
+    [Names(NameKind.Item)]
     public string[] ItemsForSale = new string[ShopEntries];
     public bool receiveItem;
     public Item? itemToReceive;
@@ -59,8 +60,10 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
     public Item? itemToGive;
     public bool receiveGold;
     public int goldAmount;
+    [Names(NameKind.Quest)]
     public string questToMark = "";
     public bool markComplete;
+    [Names(NameKind.Event)]
     public string eventToMark = "";
     public bool markEventComplete;
 
@@ -110,13 +113,13 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         {
             return;
         }
-        bool blocked = runner.IsOpen || ConfirmInput.IsOpen(Inn.instance?.innMenu) || ConfirmInput.IsOpen(GameMenu.instance?.menu);
+        bool blocked = GameManager.Windows.FieldPanelShown;
         if ((activateOnAwake || activateOnEnter) && canActivate && !blocked)
         {
             OpenAutomatically(runner);
             blocked = runner.IsOpen;
         }
-        bool pressed = ConfirmInput.DeviceDown(Host) || (!runner.IsOpen && Host.VirtualInput.ButtonDown("RPGConfirmTouch"));
+        bool pressed = GameInput.ConfirmDown(Host, touch: !runner.IsOpen);
         if (pressed && canActivate && !blocked && GameManager.instance?.battleActive != true)
         {
             OpenOnPress(runner);

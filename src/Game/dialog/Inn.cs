@@ -29,15 +29,15 @@ public sealed partial class Inn : Component
 
     protected override void OnFrame()
     {
-        if (!(Host.Input.ButtonDown("RPGCanclePC") || Host.Input.ButtonDown("RPGCancleJoy")))
+        if (!GameInput.CancelDown(Host))
         {
             return;
         }
-        if (innPrompt is { IsShown: true })
+        if (OpenWindows.IsOpen(innPrompt))
         {
             AudioManager.instance?.PlaySFX(3);
         }
-        if (innMenu is { IsShown: true })
+        if (OpenWindows.IsOpen(innMenu))
         {
             GameMenu.instance?.Focus(GameMenu.instance.exitInnButton);
             CloseInnPrompt();
@@ -131,6 +131,7 @@ public sealed partial class Inn : Component
         AudioManager.instance?.PlaySFX(6);
         yield return Wait.Seconds(1f);
         ScreenFade.instance?.FadeFromBlack();
+        GameMenu.instance?.ShowNotice("The party rested. HP and SP restored.", 2.5f);
         yield return Wait.Seconds(1f);
         if (GameManager.instance != null)
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Emberwake.Game.Core;
+using Emberwake.Game.Menu;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Physics;
@@ -35,6 +37,22 @@ public sealed class Block : Component, IContactListener
     public float waitTime = 0.75f;
     public float moveSpeed = 0.75f;
 
+    /// <summary>Made at the block's feet as each slide begins (a puff of dust).</summary>
+    public Template? slidePuff;
+
+    /// <summary>How far the block's picture trembles, in world units, while a lean counts down.</summary>
+    public float shakeAmount = 0.05f;
+
+    /// <summary>Said once per game, the first time a block stays put under a push that goes on after a slide.</summary>
+    public string pushHint = "Step back, then push again.";
+
+    /// <summary>Seconds of pushing on after a slide before the hint is said.</summary>
+    public float hintDelay = 0.5f;
+
+    private Entity? look;
+    private Vector3 lookRest;
+    private float heldPushTime;
+
     internal bool IsSliding => startMoving;
 
     internal bool IsEngaged => isBeingInteractedWith;
@@ -43,6 +61,12 @@ public sealed class Block : Component, IContactListener
 
     protected override void OnCreate()
     {
+        // A picture on a child can tremble without moving the body.
+        if (Entity.GetInChildren<SpriteRenderer>() is { } picture && picture.Entity != Entity)
+        {
+            look = picture.Entity;
+            lookRest = look.LocalPosition;
+        }
         box = Entity.Get<BoxCollider>();
         if (box == null && Entity.Get<SpriteRenderer>() is { } sprite)
         {
@@ -73,6 +97,7 @@ public sealed class Block : Component, IContactListener
     {
         if (contact.OtherTag == "Player")
         {
+            heldPushTime = 0;
             isBeingInteractedWith = false;
         }
     }
@@ -83,6 +108,10 @@ public sealed class Block : Component, IContactListener
         if (r.LengthSquared() < 1e-10f)
         {
             currentTime = waitTime;
+        }
+        if (contact.OtherTag == "Player" && !isBeingInteractedWith && !startMoving)
+        {
+            heldPushTime = r.LengthSquared() < 1e-10f ? 0 : heldPushTime + Host.Time.FixedDeltaTime;
         }
         if (contact.OtherTag != "Player" || !isBeingInteractedWith)
         {
@@ -163,6 +192,11 @@ public sealed class Block : Component, IContactListener
             }
         }
         startMoving = true;
+        heldPushTime = 0;
+        if (slidePuff != null)
+        {
+            Host.Create(slidePuff, new Vector3(Entity.Position.X, Entity.Position.Y - 0.35f, 0));
+        }
         toLocation = x
             ? new Vector3(startingLocation.X + offset, startingLocation.Y, 0)
             : new Vector3(startingLocation.X, startingLocation.Y + offset, 0);
@@ -170,6 +204,8 @@ public sealed class Block : Component, IContactListener
 
     protected override void OnFrame()
     {
+        Tremble();
+        HintWhenStuck();
         if (!startMoving)
         {
             return;
@@ -191,5 +227,36 @@ public sealed class Block : Component, IContactListener
                 PlayerController.instance.moveSpeed = playerMoveSpeed;
             }
         }
+    }
+
+    /// <summary>The picture shakes while a lean counts down, so a push in progress can be seen.</summary>
+    private void Tremble()
+    {
+        if (look == null)
+        {
+            return;
+        }
+        bool counting = isBeingInteractedWith && !startMoving && currentTime < waitTime;
+        if (!counting)
+        {
+            look.LocalPosition = lookRest;
+            return;
+        }
+        // Faster as the push nears its slide.
+        float progress = waitTime > 0 ? 1 - (currentTime / waitTime) : 1;
+        float phase = (float)(Host.Time.Now * (28 + (20 * progress)));
+        look.LocalPosition = lookRest + new Vector3(MathF.Sin(phase) * shakeAmount, 0, 0);
+    }
+
+    /// <summary>A push that goes on after a slide moves nothing; the first time in a game, say how to push again.</summary>
+    private void HintWhenStuck()
+    {
+        if (heldPushTime < hintDelay || startMoving || string.IsNullOrEmpty(pushHint)
+            || GameManager.instance is not { pushHintShown: false } gm || GameMenu.instance is not { } menu)
+        {
+            return;
+        }
+        gm.pushHintShown = true;
+        menu.ShowNotice(pushHint, 3f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
@@ -18,6 +19,7 @@ public sealed class CameraController : Component
     public Vector3 boundary2;
     public float halfHeight;
     public float halfWidth;
+    [Names(NameKind.Music)]
     public int musicToPlay;
     public bool musicStarted;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Dialog;
 using Emberwake.Game.Menu;
@@ -19,8 +20,11 @@ public sealed class Chest : Component, ITriggerListener
     public ChestObjectActivator? closedObject;
     public Entity? open;
     public Entity? closed;
+    [Names(NameKind.Chest)]
     public string chestID = "";
+    [Names(NameKind.Sound)]
     public int openSound = 5;
+    [Names(NameKind.Sound)]
     public int collectSound = 7;
     public int numberOfItemsHeld;
     public int numberOfEquipItemsHeld;
@@ -71,9 +75,8 @@ public sealed class Chest : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        var touch = Host.VirtualInput;
-        bool confirm = ConfirmInput.DeviceDown(Host) || touch.Button("RPGConfirmTouch") || touch.ButtonUp("RPGConfirmTouch");
-        if (!confirm || !canActivate || !isClosed || ConfirmInput.IsOpen(open) || SomethingElseIsUp())
+        bool confirm = GameInput.ConfirmDown(Host, touch: false) || GameInput.ConfirmTouchHeldOrReleased(Host);
+        if (!confirm || !canActivate || !isClosed || OpenWindows.IsOpen(open) || SomethingElseIsUp())
         {
             return;
         }
@@ -128,11 +131,7 @@ public sealed class Chest : Component, ITriggerListener
         registry?.MarkChestOpened(chestID);
     }
 
-    private static bool SomethingElseIsUp() =>
-        DialogManager.instance?.IsOpen == true
-        || ConfirmInput.IsOpen(Inn.instance?.innMenu)
-        || ConfirmInput.IsOpen(GameMenu.instance?.menu)
-        || GameManager.instance?.battleActive == true;
+    private static bool SomethingElseIsUp() => GameManager.Windows is { FieldPanelShown: true } or { Battle: true };
 
     private void TryOpenWith(GameManager gm, Item entry, bool hasRoom, string bag)
     {

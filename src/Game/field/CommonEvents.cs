@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Drawing;
@@ -23,9 +24,11 @@ public sealed class CommonEvents : Component
     public bool showTouchButtons;
     public bool markEventCompleteAfterFade;
     public bool markEventComplete;
+    [Names(NameKind.Event)]
     public string eventToMark = "";
     public bool markQuestCompleteAfterFade;
     public bool markQuestComplete;
+    [Names(NameKind.Quest)]
     public string questToMark = "";
     public bool lockPlayer;
     public bool hidePlayer;
@@ -44,10 +47,12 @@ public sealed class CommonEvents : Component
     public int currentPartyMemberSlot;
     public int nextPartyMemberSlot;
     public bool changeBGM;
+    [Names(NameKind.Music)]
     public int BGM;
     public bool dayTime;
     public bool nightTime;
     public bool changeScene;
+    [Names(NameKind.Scene)]
     public string scene = "";
     public float transitionTime = 1f;
     public Vector2 newPosition;

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Dialog;
 using Emberwake.Host.Objects;
@@ -51,8 +52,8 @@ public abstract class Marker : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        bool pressed = ConfirmInput.DeviceDown(Host)
-            || (DialogManager.instance?.IsOpen != true && Host.VirtualInput.ButtonDown("RPGConfirmTouch"));
+        // The on-screen confirm that advances an open dialog must not also mark.
+        bool pressed = GameInput.ConfirmDown(Host, touch: DialogManager.instance?.IsOpen != true);
         if (pressed && canMark && markOnButtonPress && MayMarkOnPress())
         {
             Mark();
@@ -76,6 +77,7 @@ public abstract class Marker : Component, ITriggerListener
 /// <summary>Marks an event complete or incomplete.</summary>
 public sealed class CompleteEvent : Marker
 {
+    [Names(NameKind.Event)]
     public string eventToMark = "";
     public BoxCollider? eventCollider;
 
@@ -103,6 +105,7 @@ public sealed class CompleteEvent : Marker
 /// <summary>Marks a quest complete or incomplete; confirm presses count only outside battles and the party menu.</summary>
 public sealed class CompleteQuest : Marker
 {
+    [Names(NameKind.Quest)]
     public string questToMark = "";
 
     public void MarkQuest() => Mark();

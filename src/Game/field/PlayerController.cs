@@ -68,19 +68,19 @@ public sealed class PlayerController : Component
         float rawX, rawY;
         if (mobile)
         {
-            rawX = virtualInput.AxisRaw("Horizontal");
-            rawY = virtualInput.AxisRaw("Vertical");
+            rawX = virtualInput.AxisRaw(GameInput.Horizontal);
+            rawY = virtualInput.AxisRaw(GameInput.Vertical);
             if (canMove)
             {
-                float h = MathF.Round(virtualInput.Axis("Horizontal"), MidpointRounding.ToEven);
-                float v = MathF.Round(virtualInput.Axis("Vertical"), MidpointRounding.ToEven);
+                float h = MathF.Round(virtualInput.Axis(GameInput.Horizontal), MidpointRounding.ToEven);
+                float v = MathF.Round(virtualInput.Axis(GameInput.Vertical), MidpointRounding.ToEven);
                 velocity = new Vector2(moveSpeed * h, moveSpeed * v);
             }
         }
         else
         {
-            rawX = input.AxisRaw("Horizontal");
-            rawY = input.AxisRaw("Vertical");
+            rawX = input.AxisRaw(GameInput.Horizontal);
+            rawY = input.AxisRaw(GameInput.Vertical);
             if (canMove)
             {
                 var dir = new Vector2(rawX, rawY);

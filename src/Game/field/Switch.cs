@@ -1,3 +1,4 @@
+using Emberwake.Game.Core;
 using Emberwake.Game.Dialog;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Physics;
@@ -37,7 +38,7 @@ public sealed class Switch : Component, ITriggerListener
         {
             return;
         }
-        if (ConfirmInput.Down(Host) || onEnter)
+        if (GameInput.ConfirmDown(Host) || onEnter)
         {
             targetObject.Show();
         }

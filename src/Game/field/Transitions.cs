@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Objects;
@@ -8,6 +9,7 @@ namespace Emberwake.Game.Field;
 /// <summary>A transition zone: walking in fades to black and, after a short delay, loads another area.</summary>
 public sealed class TeleportTo : Component, ITriggerListener
 {
+    [Names(NameKind.Scene)]
     public string scene = "";
     public string teleportName = "";
     public TeleportFrom? entry;

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
@@ -15,6 +16,7 @@ public sealed class DeveloperKeys : Component
 {
     public Entity? demoPanel;
     public Button? firstButton;
+    [Names(NameKind.Item)]
     public string[] demoWares = [];
     private bool f1Down;
     private bool f2Down;

@@ -1,10 +1,12 @@
 using System.Globalization;
 using Emberwake.Game.BattleCommands;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Field;
 using Emberwake.Game.Screens;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
+using static Emberwake.Game.Core.OpenWindows;
 
 namespace Emberwake.Game.Menu;
 
@@ -50,9 +52,13 @@ public sealed partial class GameMenu
     public Entity[] skillCharacterSlots = [];
     public Entity[] statusMenuCharacterSlots = [];
     public Label? goldText;
+    [Names(NameKind.Scene)]
     public string mainMenuScene = "";
+    [Names(NameKind.Scene)]
     public string loadGameScene = "";
+    [Names(NameKind.Sound)]
     public int openMenuButtonSound;
+    [Names(NameKind.Sound)]
     public int cancelButtonSound;
 
     // ---- the member display, by party index ----
@@ -103,7 +109,6 @@ public sealed partial class GameMenu
     public Entity[] skillPoisonText = [];
     public Entity[] skillSilenceText = [];
 
-    private static bool IsOpen(Entity? panel) => ListEntries.IsOpen(panel);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -130,9 +135,7 @@ public sealed partial class GameMenu
         {
             return;
         }
-        var input = Host.Input;
-        if ((input.ButtonDown("RPGMenuPC") || input.ButtonDown("RPGMenuJoy")) && !(ScreenFade.instance?.fading ?? false)
-            && !(gm.battleActive || gm.dialogActive || gm.shopActive || gm.innActive || gm.saveMenuActive || gm.cutSceneActive)
+        if (GameInput.MenuDown(Host) && !(ScreenFade.instance?.fading ?? false) && !GameManager.Windows.KeepMenuShut
             && MenuAllowedHere(gm))
         {
             if (!IsOpen(menu))
@@ -147,7 +150,7 @@ public sealed partial class GameMenu
         }
         // Only while the menu is open: the title, the shop, the inn, the save menu and the dialog box
         // answer cancel themselves, and these rules would move their focus to the hidden menu.
-        if ((input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy")) && !gm.battleActive && IsOpen(menu))
+        if (GameInput.CancelDown(Host) && !gm.battleActive && IsOpen(menu))
         {
             CancelRules(gm);
         }

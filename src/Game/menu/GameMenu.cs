@@ -105,6 +105,30 @@ public sealed partial class GameMenu : Component
         touchConfirmButton?.SetShown(shown);
     }
 
+    private int noticeNumber;
+
+    /// <summary>A short line in the found-item box, shown at once for a couple of seconds; it never
+    /// takes the focus or stops play. A newer line replaces an older one and gets its full time.</summary>
+    public void ShowNotice(string text, float seconds = 2f)
+    {
+        if (gotItemMessageText == null || gotItemMessage == null)
+        {
+            return;
+        }
+        gotItemMessageText.Text = text;
+        gotItemMessage.Show();
+        StartSequence(NoticeCo(++noticeNumber, seconds));
+    }
+
+    private IEnumerator<Wait> NoticeCo(int number, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (number == noticeNumber)
+        {
+            gotItemMessage?.Hide();
+        }
+    }
+
     /// <summary>The found-item box: after 0.5 s it shows for 2.5 s. Each user runs its own copy.</summary>
     public static IEnumerator<Wait> FoundItemMessageCo()
     {

@@ -1,4 +1,5 @@
 using Emberwake.Game.Battle;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Field;
 using Emberwake.Game.Menu;
@@ -13,8 +14,11 @@ namespace Emberwake.Game.Screens;
 public sealed class GameOver : Component
 {
     public Button? loadButton;
+    [Names(NameKind.Music)]
     public int gameOverMusic = 8;
+    [Names(NameKind.Scene)]
     public string mainMenuScene = "";
+    [Names(NameKind.Scene)]
     public string loadGameScene = "";
 
     protected override void OnCreate()
@@ -64,8 +68,10 @@ public sealed class Credits : Component
 {
     public Entity? credits;
     public Label? creditsText;
+    [Names(NameKind.Scene)]
     public string nextScene = "";
     public Entity? creditsCanvas;
+    [Names(NameKind.Music)]
     public int creditsMusic = 9;
 
     // One end only: a second run would destroy the objects that the next scene has just created.
@@ -79,8 +85,7 @@ public sealed class Credits : Component
 
     protected override void OnFrame()
     {
-        var input = Host.Input;
-        if (input.ButtonDown("RPGConfirmPC") || input.ButtonDown("RPGConfirmJoy") || input.ButtonDown("RPGConfirmTouch"))
+        if (GameInput.ConfirmDown(Host))
         {
             EndCredits();
         }

@@ -27,13 +27,12 @@ public sealed partial class Save : Component
 
     protected override void OnFrame()
     {
-        var input = Host.Input;
-        if (!(input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy")) || saveMenu is not { IsShown: true } || ControlManager.Mobile)
+        if (!GameInput.CancelDown(Host) || !OpenWindows.IsOpen(saveMenu) || ControlManager.Mobile)
         {
             return;
         }
         // Cancel in the question answers no, rather than moving the focus behind it.
-        if (savePrompt is { IsShown: true })
+        if (OpenWindows.IsOpen(savePrompt))
         {
             CloseSavePromt();
             return;
@@ -146,7 +145,7 @@ public sealed class SavePoint : Component, ITriggerListener
     private bool canOpen;
     private bool closed;
 
-    private static bool MenuShown => Save.instance?.saveMenu is { IsShown: true };
+    private static bool MenuShown => OpenWindows.IsOpen(Save.instance?.saveMenu);
 
     public void OnTriggerEnter(Collider self, Collider other)
     {
@@ -168,8 +167,7 @@ public sealed class SavePoint : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        bool confirm = Host.Input.ButtonDown("RPGConfirmPC") || Host.Input.ButtonDown("RPGConfirmJoy")
-            || Host.VirtualInput.ButtonDown("RPGConfirmTouch");
+        bool confirm = GameInput.ConfirmDown(Host);
         if (confirm && canOpen && PlayerController.instance is { canMove: true } && !MenuShown
             && GameManager.instance is { gameMenuOpen: false } && Save.instance != null)
         {

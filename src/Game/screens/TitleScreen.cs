@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Game.Field;
 using Emberwake.Game.Menu;
@@ -5,6 +6,7 @@ using Emberwake.Host.Objects;
 using Emberwake.Host.Storage;
 using Emberwake.Host.Timing;
 using Emberwake.Host.Ui;
+using static Emberwake.Game.Core.OpenWindows;
 
 namespace Emberwake.Game.Screens;
 
@@ -14,7 +16,9 @@ namespace Emberwake.Game.Screens;
 /// </summary>
 public sealed class TitleScreen : Component
 {
+    [Names(NameKind.Music)]
     public int music;
+    [Names(NameKind.Scene)]
     public string newGameScene = "";
     public Entity? continueButton;
     public Entity? mainMenu;
@@ -25,6 +29,7 @@ public sealed class TitleScreen : Component
     public Button? continueBtn;
     public Button? normalBtn;
     public FocusKeeper? es;
+    [Names(NameKind.Scene)]
     public string loadGameScene = "";
 
     /// <summary>The delete button; pressable only while a save game exists.</summary>
@@ -93,23 +98,22 @@ public sealed class TitleScreen : Component
             PlayerController.instance.canMove = false;
         }
         GameMenu.instance?.SetTouchControls(false);
-        var input = Host.Input;
-        if ((input.ButtonDown("RPGConfirmPC") || input.ButtonDown("RPGConfirmJoy") || input.ButtonDown("Submit")) && !Shown(mainMenu))
+        if ((GameInput.ConfirmDown(Host, touch: false) || Host.Input.ButtonDown(GameInput.Submit)) && !IsOpen(mainMenu))
         {
             PlayButtonSound(0);
-            if (!Shown(difficultySettings) && !Shown(deletePrompt))
+            if (!IsOpen(difficultySettings) && !IsOpen(deletePrompt))
             {
                 ShowMainMenu();
             }
         }
-        if (input.ButtonDown("RPGCanclePC") || input.ButtonDown("RPGCancleJoy"))
+        if (GameInput.CancelDown(Host))
         {
-            if (Shown(difficultySettings))
+            if (IsOpen(difficultySettings))
             {
                 PlayButtonSound(3);
                 CloseDifficultySettings();
             }
-            else if (Shown(deletePrompt))
+            else if (IsOpen(deletePrompt))
             {
                 PlayButtonSound(3);
                 CloseDeletePrompt();
@@ -127,7 +131,6 @@ public sealed class TitleScreen : Component
         }
     }
 
-    private static bool Shown(Entity? e) => e is { IsShown: true };
 
     public void ShowMainMenu()
     {
@@ -290,7 +293,7 @@ public sealed class TitleScreen : Component
         {
             deleteBtn.Interactable = false;
         }
-        if (Shown(deletePrompt))
+        if (IsOpen(deletePrompt))
         {
             CloseDeletePrompt();
         }
@@ -326,6 +329,7 @@ public sealed class LoadingScene : Component
     public float waitToLoad;
 
     /// <summary>Where a missing or broken save game leads instead: the title, with a fresh game state.</summary>
+    [Names(NameKind.Scene)]
     public string titleScene = "";
 
     protected override void OnFrame()

@@ -92,6 +92,9 @@ public sealed class DrawSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<WorldItem> worldItems = [];
+    private readonly KeySort order = new();
+    private readonly List<string> layersSeen = [];
+    private int layersVersion;
     private readonly List<UiCanvas> screenCanvases = [];
     private readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
     private readonly DrawList list = new();
@@ -173,36 +176,51 @@ public sealed class DrawSystem
 
     private struct WorldItem
     {
-        public int Layer;
-        public int Order;
-        public ItemKind Kind;
-        public float Y;
-        public int Sequence;
         public Component Source;
+        public ItemKind Kind;
+        public Vector3 Position;
+        public Vector3 Scale;
     }
 
-    private readonly struct WorldItemOrder : IComparer<WorldItem>
+    /// <summary>
+    /// The drawing order as one number: layer, then order in layer, then tiles before sprites before
+    /// world canvases, then further up the screen first. Ties keep the order items were gathered in.
+    /// </summary>
+    private static ulong OrderKey(int layer, int order, ItemKind kind, float y)
     {
-        public int Compare(WorldItem a, WorldItem b)
+        ulong l = (ulong)Math.Clamp(layer, 0, 63);
+        ulong o = (ulong)(Math.Clamp((long)order, -OrderRange, OrderRange - 1) + OrderRange);
+        return (l << 58) | (o << 34) | ((ulong)kind << 32) | (~KeySort.Ordered(y));
+    }
+
+    // Orders in a layer beyond ±8 million draw as the nearest one inside.
+    private const long OrderRange = 1L << 23;
+
+    /// <summary>The renderer's layer, looked up again only when its name or the layers change.</summary>
+    private int LayerOf(SpriteRenderer r)
+    {
+        var name = r.SortingLayer;
+        if (r.layerVersion != layersVersion || !ReferenceEquals(r.layerName, name))
         {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0)
-            {
-                return c;
-            }
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0)
-            {
-                return c;
-            }
-            c = ((byte)a.Kind).CompareTo((byte)b.Kind);
-            if (c != 0)
-            {
-                return c;
-            }
-            // Further up the screen is further back.
-            c = b.Y.CompareTo(a.Y);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+            r.layerIndex = LayerIndex(name);
+            r.layerName = name;
+            r.layerVersion = layersVersion;
+        }
+        return r.layerIndex;
+    }
+
+    private void NoteLayerChanges()
+    {
+        bool same = layersSeen.Count == SortingLayers.Count;
+        for (int i = 0; same && i < layersSeen.Count; i++)
+        {
+            same = string.Equals(layersSeen[i], SortingLayers[i], StringComparison.Ordinal);
+        }
+        if (!same)
+        {
+            layersSeen.Clear();
+            layersSeen.AddRange(SortingLayers);
+            layersVersion++;
         }
     }
 
@@ -256,52 +274,61 @@ public sealed class DrawSystem
     private void BuildWorld(RectF viewport)
     {
         worldItems.Clear();
+        order.Clear();
+        NoteLayerChanges();
         float halfW = viewport.Width / scale / 2, halfH = viewport.Height / scale / 2;
         float viewL = camera.X - halfW, viewR = camera.X + halfW, viewB = camera.Y - halfH, viewT = camera.Y + halfH;
-        int seq = 0;
         foreach (var m in tileMaps)
         {
             if (m.Entity.IsShown && m.Tileset != null)
             {
-                worldItems.Add(new WorldItem { Layer = LayerIndex(m.SortingLayer), Order = m.OrderInLayer, Kind = ItemKind.Tiles, Sequence = seq++, Source = m });
+                order.Add(OrderKey(LayerIndex(m.SortingLayer), m.OrderInLayer, ItemKind.Tiles, 0), worldItems.Count);
+                worldItems.Add(new WorldItem { Kind = ItemKind.Tiles, Source = m });
             }
         }
-        foreach (var r in sprites)
+        for (int i = 0, n = sprites.Count; i < n; i++)
         {
+            var r = sprites[i];
             var s = r.Sprite;
             if (s == null || !r.Entity.IsShown || r.Color.A <= 0)
             {
                 continue;
             }
-            var pos = r.Entity.Position;
+            var entity = r.Entity;
+            var pos = entity.Position;
+            var ls = entity.LossyScale;
             var size = s.WorldSize;
-            float radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(r.Entity.LossyScale.X), MathF.Abs(r.Entity.LossyScale.Y));
+            float radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y));
             if (pos.X + radius < viewL || pos.X - radius > viewR || pos.Y + radius < viewB || pos.Y - radius > viewT)
             {
                 continue;
             }
-            worldItems.Add(new WorldItem { Layer = LayerIndex(r.SortingLayer), Order = r.OrderInLayer, Kind = ItemKind.Sprite, Y = pos.Y, Sequence = seq++, Source = r });
+            order.Add(OrderKey(LayerOf(r), r.OrderInLayer, ItemKind.Sprite, pos.Y), worldItems.Count);
+            worldItems.Add(new WorldItem { Kind = ItemKind.Sprite, Source = r, Position = pos, Scale = ls });
         }
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
             {
-                worldItems.Add(new WorldItem { Layer = LayerIndex(c.SortingLayer), Order = c.OrderInLayer, Kind = ItemKind.Canvas, Y = c.Entity.Position.Y, Sequence = seq++, Source = c });
+                order.Add(OrderKey(LayerIndex(c.SortingLayer), c.OrderInLayer, ItemKind.Canvas, c.Entity.Position.Y), worldItems.Count);
+                worldItems.Add(new WorldItem { Kind = ItemKind.Canvas, Source = c });
             }
         }
-        StructSort.Sort(CollectionsMarshal.AsSpan(worldItems), default(WorldItemOrder));
-        foreach (var item in worldItems)
+        order.Sort();
+        var items = CollectionsMarshal.AsSpan(worldItems);
+        foreach (int index in order.Values)
         {
-            switch (item.Source)
+            ref readonly var item = ref items[index];
+            switch (item.Kind)
             {
-                case TileMap m:
-                    EmitTiles(m, viewL, viewR, viewB, viewT);
+                case ItemKind.Tiles:
+                    EmitTiles((TileMap)item.Source, viewL, viewR, viewB, viewT);
                     break;
-                case SpriteRenderer r:
-                    EmitSprite(r);
+                case ItemKind.Sprite:
+                    EmitSprite((SpriteRenderer)item.Source, item.Position, item.Scale);
                     break;
-                case UiCanvas c:
-                    EmitWorldCanvas(c);
+                default:
+                    EmitWorldCanvas((UiCanvas)item.Source);
                     break;
             }
         }
@@ -313,11 +340,9 @@ public sealed class DrawSystem
         return new RectF(l, t, MathF.Round(x1) - l, MathF.Round(y1) - t);
     }
 
-    private void EmitSprite(SpriteRenderer r)
+    private void EmitSprite(SpriteRenderer r, Vector3 pos, Vector3 ls)
     {
         var s = r.Sprite!;
-        var pos = r.Entity.Position;
-        var ls = r.Entity.LossyScale;
         var size = s.WorldSize * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         float left = pos.X - (s.Pivot.X * size.X), bottom = pos.Y - (s.Pivot.Y * size.Y);
         var tl = WorldToWindow(new Vector2(left, bottom + size.Y));
@@ -569,8 +594,8 @@ public sealed class DrawSystem
         ref var cmd = ref list.Add();
         cmd.Kind = DrawKind.Text;
         cmd.Text = l.Text;
-        cmd.FontSize = l.FontSize * canvasScale;
         cmd.Dest = ToWindow(rect);
+        cmd.FontSize = l.DrawnSize(cmd.Dest, canvasScale, host.Settings.TextScale);
         cmd.Color = l.Color * canvasTint;
         cmd.Align = l.Align;
         cmd.VerticalAlign = l.VerticalAlign;

@@ -19,6 +19,11 @@ public sealed class SpriteRenderer : Component
 
     public bool FlipY { get; set; }
 
+    // The drawing system's cache of the layer's index, valid while the name and the layers stay.
+    internal string? layerName;
+    internal int layerIndex;
+    internal int layerVersion = -1;
+
     protected override void OnCreate() => Host.Drawing.Register(this);
 
     protected override void OnDestroyed() => Host.Drawing.Unregister(this);

@@ -107,8 +107,14 @@ public sealed class SequenceRunner
         }
         catch (Exception ex)
         {
-            host.Log.Error($"Sequence on '{seq.Owner.Entity.Name}' ({seq.Owner.GetType().Name}) failed: {ex.Message}");
-            more = false;
+            // A failed sequence ends either way; tests see the exception, the shipped game the log.
+            End(seq);
+            if (host.RethrowComponentErrors)
+            {
+                throw;
+            }
+            host.ReportFailure(seq.Owner, "timed sequence", ex);
+            return;
         }
         if (!seq.IsRunning)
         {
@@ -190,8 +196,12 @@ public sealed class SequenceRunner
         }
         catch (Exception ex)
         {
-            host.Log.Error($"Sequence condition on '{s.Owner.Entity.Name}' failed: {ex.Message}");
             End(s);
+            if (host.RethrowComponentErrors)
+            {
+                throw;
+            }
+            host.ReportFailure(s.Owner, "wait condition", ex);
             return false;
         }
     }
@@ -205,6 +215,10 @@ public sealed class SequenceRunner
             if (IsDue(s))
             {
                 due.Add(s);
+            }
+            else if (!s.IsRunning)
+            {
+                i--; // its failed condition took it off the list
             }
         }
         if (due.Count == 0)

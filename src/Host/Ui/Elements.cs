@@ -208,6 +208,22 @@ public sealed class Label : UiElement
 
     /// <summary>A dark copy one step down-right makes text readable on any background.</summary>
     public bool Shadow { get; set; } = true;
+
+    private (string Text, RectF Box, float Scale, float TextScale, float Size) fitted;
+
+    /// <summary>The size the text is drawn at in a box of window pixels: the label's size under
+    /// the player's text scale, made smaller again where the larger text would leave the box.</summary>
+    public float DrawnSize(RectF windowBox, float canvasScale, float textScale)
+    {
+        var f = fitted;
+        if (f.Text == Text && f.Box == windowBox && f.Scale == canvasScale && f.TextScale == textScale)
+        {
+            return f.Size;
+        }
+        float size = TextLayout.FittedSize(Text, windowBox, FontSize * canvasScale, textScale, Wrap);
+        fitted = (Text, windowBox, canvasScale, textScale, size);
+        return size;
+    }
 }
 
 /// <summary>A bar showing a value between a minimum and a maximum.</summary>
@@ -347,13 +363,13 @@ public sealed class FocusKeeper : Component
 
 /// <summary>
 /// The on-screen directional control of touch mode: while the pointer holds it, the offset from
-/// its centre feeds the virtual "Horizontal" and "Vertical" axes.
+/// its centre feeds two virtual axes, by default the ones that move interface focus.
 /// </summary>
 public sealed class TouchStick : UiElement
 {
-    public string HorizontalAction { get; set; } = "Horizontal";
+    public string? HorizontalAction { get; set; }
 
-    public string VerticalAction { get; set; } = "Vertical";
+    public string? VerticalAction { get; set; }
 
     public Sprite? BaseSprite { get; set; }
 
@@ -371,7 +387,8 @@ public sealed class TouchStick : UiElement
 /// <summary>An on-screen button that holds a virtual action down while the pointer holds it.</summary>
 public sealed class TouchButton : UiElement
 {
-    public string Action { get; set; } = "RPGConfirmTouch";
+    /// <summary>The virtual action it holds down; set by the content.</summary>
+    public string Action { get; set; } = "";
 
     public Sprite? Sprite { get; set; }
 

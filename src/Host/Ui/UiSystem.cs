@@ -8,7 +8,7 @@ namespace Emberwake.Host.Ui;
 /// The interface toolkit's runtime: the one focus, pointer presses and touch controls, directional
 /// navigation and the submit action.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     /// <summary>Seconds a direction is held before focus starts to repeat its moves.</summary>
     public const float RepeatDelay = 0.4f;
@@ -77,7 +77,7 @@ public sealed class UiSystem
         {
             if (c is IFocusListener l)
             {
-                Guarded(c, () =>
+                host.Guard(c, () =>
                 {
                     if (gained)
                     {
@@ -87,29 +87,12 @@ public sealed class UiSystem
                     {
                         l.OnFocusLost();
                     }
-                });
+                }, "focus notice");
             }
         }
     }
 
-    internal void RunClick(Button b, Action a) => Guarded(b, a);
-
-    private void Guarded(Component c, Action a)
-    {
-        if (host.RethrowComponentErrors)
-        {
-            a();
-            return;
-        }
-        try
-        {
-            a();
-        }
-        catch (Exception ex)
-        {
-            host.Log.Error($"Interface action on '{c.Entity.Name}' failed: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
+    internal void RunClick(Button b, Action a) => host.Guard(b, a, "click");
 
     // ---- screen placement ----
 
@@ -193,6 +176,18 @@ public sealed class UiSystem
         }
     }
 
+    private void SetStickAxes(TouchStick s, Vector2 d)
+    {
+        if ((s.HorizontalAction ?? host.Input.Bindings.HorizontalAction) is { } h)
+        {
+            host.VirtualInput.SetAxis(h, d.X);
+        }
+        if ((s.VerticalAction ?? host.Input.Bindings.VerticalAction) is { } v)
+        {
+            host.VirtualInput.SetAxis(v, d.Y);
+        }
+    }
+
     private void PointerHeld(Vector2 p)
     {
         if (captured is TouchStick s)
@@ -206,8 +201,7 @@ public sealed class UiSystem
                 d = Vector2.Zero;
             }
             s.Value = d;
-            host.VirtualInput.SetAxis(s.HorizontalAction, d.X);
-            host.VirtualInput.SetAxis(s.VerticalAction, d.Y);
+            SetStickAxes(s, d);
         }
         else if (captured is Button b)
         {
@@ -243,8 +237,7 @@ public sealed class UiSystem
             case TouchStick s:
                 s.IsHeld = false;
                 s.Value = Vector2.Zero;
-                host.VirtualInput.SetAxis(s.HorizontalAction, 0);
-                host.VirtualInput.SetAxis(s.VerticalAction, 0);
+                SetStickAxes(s, Vector2.Zero);
                 break;
             case TouchButton t:
                 t.IsHeld = false;
@@ -286,7 +279,7 @@ public sealed class UiSystem
             }
         }
         hitScratch.Clear();
-        return best;
+        return best != null && OutsideModal(best.Entity) ? null : best;
     }
 
     private void Collect(Entity e, RectF parentRect)
@@ -312,8 +305,22 @@ public sealed class UiSystem
 
     internal void ProcessNavigation()
     {
+        if (Modal is { HoldNavigation: true })
+        {
+            heldDirection = Vector2.Zero;
+            SwallowForModal();
+            return;
+        }
+        NavigateByInput();
+        SwallowForModal();
+    }
+
+    private void NavigateByInput()
+    {
         var input = host.Input;
-        float h = input.AxisRaw("Horizontal"), v = input.AxisRaw("Vertical");
+        var names = input.Bindings;
+        float h = names.HorizontalAction is { } ha ? input.AxisRaw(ha) : 0;
+        float v = names.VerticalAction is { } va ? input.AxisRaw(va) : 0;
         var dir = MathF.Abs(h) >= 0.5f ? new Vector2(MathF.Sign(h), 0)
             : MathF.Abs(v) >= 0.5f ? new Vector2(0, -MathF.Sign(v))
             : Vector2.Zero;
@@ -336,7 +343,7 @@ public sealed class UiSystem
                 Navigate(dir);
             }
         }
-        if (input.ButtonDown("Submit") && focused != null && focused.Entity.IsShown && focused.Interactable
+        if (names.SubmitAction is { } submit && input.ButtonDown(submit) && focused != null && focused.Entity.IsShown && focused.Interactable
             && InActiveModal(focused))
         {
             focused.Press();
@@ -421,7 +428,7 @@ public sealed class UiSystem
         float bestScore = float.MaxValue;
         foreach (var b in buttons)
         {
-            if (b == focused || !b.Interactable || !b.Entity.IsShown || b.Navigation == Navigation.None
+            if (b == focused || !b.Interactable || !b.Entity.IsShown || b.Navigation == Navigation.None || OutsideModal(b.Entity)
                 || b.Canvas is not { Mode: CanvasMode.Screen } || (modal != null && !IsInside(b.Entity, modal)))
             {
                 continue;

@@ -210,7 +210,7 @@ public sealed class SkillAndItemCommandTests
         HeroTurn();
         f.Game.itemsHeld = ["Potion", "", "Phoenix", ""];
         var ally = f[1];
-        ally.aliveSprite = new Sprite(f.Host.Assets.LoadTexture("alive.png"), new RectF(0, 0, 16, 16));
+        ally.aliveSprite = new Sprite(f.Host.Assets.LoadTexture("art/ui/panel.png"), new RectF(0, 0, 16, 16));
         ally.currentHp = 0;
         f.Battle.UpdateBattle();
         var bm = f.Battle;

@@ -53,9 +53,15 @@ public sealed class ContentLoadingTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    private (GameHost Host, ContentLibrary Library) Load()
+    /// <summary>With mistakes, the content errors the library logs are expected; the test checks them.</summary>
+    private (GameHost Host, ContentLibrary Library) Load(bool mistakes = false)
     {
         var h = new HeadlessHost();
+        if (mistakes)
+        {
+            h.ExpectError("Content: ");
+            h.ExpectError("could not be loaded");
+        }
         var host = new GameHost(new HostSetup { ContentRoot = fixture.Root, Log = h.Host.Log });
         return (host, new ContentLibrary(host, fixture.Root));
     }
@@ -139,7 +145,7 @@ public sealed class ContentLoadingTests : IDisposable
     public void A_content_mistake_is_reported_with_its_file_and_place(string yaml, string place, string message)
     {
         fixture.Write("templates/Probe.yaml", yaml);
-        var (host, library) = Load();
+        var (host, library) = Load(mistakes: true);
 
         var t = library.GetTemplate("Probe");
         if (t != null)
@@ -208,7 +214,7 @@ public sealed class ContentLoadingTests : IDisposable
             {"type":"map","width":1,"height":1,"tilewidth":16,"tileheight":16,"infinite":false,"tilesets":[],
              "layers":[{"type":"objectgroup","name":"Things","objects":[{"id":3,"name":"Oops","class":"Dragon","x":0,"y":0}]}]}
             """);
-        var (host, library) = Load();
+        var (host, library) = Load(mistakes: true);
         host.Scenes.Add(new ContentScene("Room", library, Path.Combine(fixture.Root, "maps/room.tmj")));
 
         host.LoadScene("Room");
@@ -223,7 +229,7 @@ public sealed class ContentLoadingTests : IDisposable
     {
         fixture.Write("data/styles.yaml", "calm: {type: ContentProbe, count: 2, title: Styled}\nloud: {speed: 9}\n");
         fixture.Write("templates/Probe.yaml", "components:\n  - {type: ContentProbe, style: [calm, loud], title: Own}\n  - {type: Label, style: calm}\n  - {type: Label, style: nowhere}\n");
-        var (host, library) = Load();
+        var (host, library) = Load(mistakes: true);
 
         var p = host.Create(library.GetTemplate("Probe")!).Get<ContentProbe>()!;
 
@@ -236,7 +242,7 @@ public sealed class ContentLoadingTests : IDisposable
     public void Paths_that_leave_the_content_folder_are_refused()
     {
         fixture.Write("templates/Probe.yaml", "components:\n  - type: ContentProbe\n    picture: ../../etc/passwd\n");
-        var (host, library) = Load();
+        var (host, library) = Load(mistakes: true);
 
         host.Create(library.GetTemplate("Probe")!);
 

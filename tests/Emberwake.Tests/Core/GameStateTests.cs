@@ -112,6 +112,7 @@ public sealed class GameStateTests
     [Fact]
     public void Adding_to_a_full_bag_or_an_unknown_name_changes_nothing()
     {
+        h.ExpectError("Does Not Exist!!");
         var gm = GameFixtures.GameState(Host, equipment: ["Sword", "Shield"]);
         gm.EquipItem("Sword");
         Assert.Equal(["Sword", "Shield"], gm.equipItemsHeld);
@@ -125,6 +126,7 @@ public sealed class GameStateTests
     [Fact]
     public void Removing_empties_the_first_matching_slot_and_the_menu_refresh_closes_the_gap()
     {
+        h.ExpectError("Couldn't find");
         var gm = GameFixtures.GameState(Host, items: ["A", "B", "A"]);
         var (menu, _) = GameFixtures.Interface(Host);
         menu.activeItem = gm.GetItemDetails("A");

@@ -43,6 +43,7 @@ public sealed class RegistryTests
     [Fact]
     public void An_unknown_name_is_logged_marks_the_first_entry_and_is_still_announced()
     {
+        h.ExpectError("does not exist");
         var (_, _, quests) = Registries();
         var menu = Emberwake.Game.Menu.GameMenu.instance!;
         menu.gotItemMessage = Host.CreateEntity("box", menu.Entity);

@@ -273,6 +273,7 @@ public sealed class DialogRunnerTests
     [Fact]
     public void A_bad_portrait_number_hides_the_portrait_and_is_logged()
     {
+        w.H.ExpectError("is not an entry of the portrait list");
         w.Runner.ShowDialogAuto(w.Portraits, ["**7", "Hi"], isPerson: true);
 
         Assert.Equal("Hi", w.Text);

@@ -22,8 +22,10 @@ public sealed class MovementTests
         return p;
     }
 
-    private static void TouchMode(GameHost host)
+    private void TouchMode(GameHost host)
     {
+        // No party menu here, so the touch controls cannot be shown; that is reported.
+        h.ExpectError("the party menu does not exist yet");
         var e = new Entity(host, "Control Mode");
         e.Add<ControlManager>().mobile = true;
         host.Activate(e);
@@ -181,7 +183,7 @@ public sealed class MovementTests
         var set = new AnimationSet("walk") { Directional = true };
         foreach (var clip in new[] { "walk_down", "walk_up", "walk_left", "walk_right", "idle_down", "idle_up", "idle_left", "idle_right" })
         {
-            set.Add(new AnimationClip(clip, [new Sprite(Host.Assets.LoadTexture("x.png"), new RectF(0, 0, 16, 32))]));
+            set.Add(new AnimationClip(clip, [new Sprite(Host.Assets.LoadTexture("art/ui/panel.png"), new RectF(0, 0, 16, 32))]));
         }
         p.animator!.Set = set;
 

@@ -169,6 +169,7 @@ public sealed class FrameLoopTests
     public void Loading_an_unknown_scene_is_logged_and_changes_nothing()
     {
         var (h, host) = NewHost();
+        h.ExpectError("does not exist");
         host.Scenes.Add(new CodeScene("A", (hh, roots) => roots.Add(new Entity(hh, "a-thing"))));
         host.LoadScene("A");
         h.RunFrame();
@@ -305,6 +306,7 @@ public sealed class FrameLoopTests
     public void A_sequence_cannot_start_on_a_hidden_object()
     {
         var (h, host) = NewHost();
+        h.ExpectError("Sequence not started");
         var e = host.CreateEntity("e");
         e.Hide();
         var journal = new List<string>();

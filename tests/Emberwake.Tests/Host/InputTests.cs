@@ -114,6 +114,7 @@ public sealed class InputTests
     public void An_unbound_action_reads_as_idle_and_is_logged_once()
     {
         var h = new HeadlessHost();
+        h.ExpectError("is not bound");
         Assert.False(h.Host.Input.ButtonDown("Jump"));
         Assert.False(h.Host.Input.Button("Jump"));
         Assert.Single(h.CapturedLog.Errors);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberwake.Game.Core;
 using Emberwake.Game.Field;
+using Emberwake.Game.Menu;
 using Emberwake.Host.Input;
 using Emberwake.Tests.Support;
 
@@ -82,10 +83,50 @@ public sealed class FieldPlayTests
             s.Hold(Key.Down, 0.05);
         }
         Assert.True(upper.Position.Y >= -13.6f, $"the upper block rose to {upper.Position.Y}");
-        Assert.InRange(pushes, 9, 10);
+        Assert.InRange(pushes, 3, 4);
 
         s.Player.Entity.Position = new Vector3(42.5f, -13.85f, 0);
         s.Headless.RunFrames(3);
         Assert.True(s.HoldUntil(Key.Right, () => s.PlayerPosition.X > 47, 4));
+    }
+
+    [Fact]
+    public void A_push_block_trembles_while_leaned_on_puffs_as_it_slides_and_hints_once_to_push_again()
+    {
+        var s = new GameSession("FieldPath");
+        Assert.True(s.Headless.RunUntil(() => s.Player.canMove, 5));
+        var upper = s.Host.FindByName("Upper Block")!;
+        var stone = upper.Children.Single();
+        var box = GameMenu.instance!.gotItemMessage!;
+        var text = GameMenu.instance.gotItemMessageText!;
+        s.Player.Entity.Position = new Vector3(44.5f, -14.85f, 0);
+        s.Headless.RunFrames(3);
+        float startY = upper.Position.Y;
+
+        // Lean in and keep holding.
+        s.Headless.Device.Hold(Key.Up);
+        float widest = 0;
+        bool puffed = false;
+        Assert.True(s.Headless.RunUntil(() =>
+        {
+            widest = MathF.Max(widest, MathF.Abs(stone.LocalPosition.X));
+            puffed |= s.Host.FindByName("Push Puff") != null;
+            return upper.Position.Y > startY;
+        }, 2));
+        Assert.True(widest > 0.01f, "the stone trembles while the push counts down");
+        Assert.True(s.Headless.RunUntil(() => puffed |= s.Host.FindByName("Push Puff") != null, 0.3), "a slide raises a puff");
+        Assert.True(s.Headless.RunUntil(() => box.IsShown, 2), "the hint comes while the push goes on");
+        Assert.Equal("Step back, then push again.", text.Text);
+        Assert.Equal(0f, stone.LocalPosition.X);
+        s.Headless.Device.Release(Key.Up);
+        Assert.True(s.Headless.RunUntil(() => !box.IsShown, 4));
+
+        // The next stuck push says nothing: the hint is given once.
+        s.Hold(Key.Down, 0.05);
+        float before = upper.Position.Y;
+        s.Hold(Key.Up, 2.5);
+        Assert.True(upper.Position.Y > before);
+        Assert.False(box.IsShown);
+        Assert.Empty(s.Headless.CapturedLog.Errors);
     }
 }

@@ -97,21 +97,26 @@ public sealed class KeepingPlayTests : IDisposable
     {
         var s = Ready(new GameSession("Village"));
         var gm = GameManager.instance!;
-        string[][] skills = [["Power Strike", "Rally"], ["Fire", "Heal", "Whirlwind"], []];
+        // Names from the content's own tables, so a renamed item does not break the test.
+        var consumables = gm.existingItems.Where(i => i.item).Select(i => i.itemName).ToArray();
+        var weapons = gm.existingItems.Where(i => i.offense).Select(i => i.itemName).ToArray();
+        var armour = gm.existingItems.Where(i => i.defense).Select(i => i.itemName).ToArray();
+        var moves = Emberwake.Game.Battle.BattleManager.instance!.skillList.Select(k => k.skillName).ToArray();
+        string[][] skills = [[moves[1], moves[4]], [moves[2], moves[3], moves[5]], []];
         for (int i = 0; i < gm.characterStatus.Count; i++)
         {
             var m = gm.characterStatus[i];
             m.Entity.Show();
             (m.level, m.currentEXP, m.maxHP, m.currentHP, m.maxSP, m.currentSP) = (5 + i, 33 + i, 200 + i, 150 + i, 40 + i, 20 + i);
             (m.strength, m.defence) = (11 + i, 12 + i);
-            (m.equippedOffenseItem, m.offenseStrength) = ("Iron Sword", 7 + i);
-            (m.equippedDefenseItem, m.defenseStrength) = ("Chain Mail", 3 + i);
+            (m.equippedOffenseItem, m.offenseStrength) = (weapons[1], 7 + i);
+            (m.equippedDefenseItem, m.defenseStrength) = (armour[1], 3 + i);
             m.skills = skills[i];
         }
-        gm.itemsHeld[0] = "Hi-Potion";
+        gm.itemsHeld[0] = consumables[1];
         gm.itemsHeld[2] = "";
-        gm.itemsHeld[7] = "Wisdom Tome";
-        gm.equipItemsHeld[3] = "Dragon Scale";
+        gm.itemsHeld[7] = consumables[^1];
+        gm.equipItemsHeld[3] = armour[^1];
         gm.currentGold = 4321;
         s.Player.Entity.Position = new Vector3(22.5f, -14.25f, 0);
         Array.Fill(ChestManager.instance!.openedChests, true);
@@ -125,7 +130,7 @@ public sealed class KeepingPlayTests : IDisposable
             (m.level, m.currentEXP, m.currentHP, m.currentSP, m.strength, m.offenseStrength) = (2, 0, 1, 1, 1, 1);
             (m.equippedOffenseItem, m.equippedDefenseItem, m.skills) = ("", "", ["Attack"]);
         }
-        Array.Fill(gm.itemsHeld, "Potion");
+        Array.Fill(gm.itemsHeld, consumables[0]);
         gm.currentGold = 1;
         s.Player.Entity.Position = new Vector3(30, -10, 0);
         Array.Fill(ChestManager.instance.openedChests, false);
@@ -179,6 +184,7 @@ public sealed class KeepingPlayTests : IDisposable
     public void A_save_holding_nonsense_loads_as_the_nearest_sound_state(string what, Action<IPreferenceStore> corrupt, Func<bool> sound)
     {
         var s = Ready(new GameSession("Village"));
+        s.Headless.ExpectError("Save game: ");
         Save.instance!.SaveGame();
         corrupt(s.Host.Preferences);
 
@@ -203,6 +209,7 @@ public sealed class KeepingPlayTests : IDisposable
     public void A_save_naming_a_scene_that_is_not_an_area_leads_to_the_title_not_into_a_loop(string scene)
     {
         var s = Ready(new GameSession("Village"));
+        s.Headless.ExpectError("cannot be loaded");
         Save.instance!.SaveGame();
         s.Host.Preferences.SetString("Current_Scene", scene);
 
@@ -217,6 +224,7 @@ public sealed class KeepingPlayTests : IDisposable
     public void The_party_menu_and_saving_belong_to_the_areas_not_to_the_screens(string screen)
     {
         var s = new GameSession(screen);
+        s.Headless.ExpectError("is not an area");
         s.Headless.RunFrames(10);
         if (GameManager.instance is { } gm)
         {
@@ -277,7 +285,7 @@ public sealed class KeepingPlayTests : IDisposable
         var first = Picture();
         var gm = GameManager.instance!;
         gm.currentGold += 500;
-        gm.itemsHeld[6] = "Phoenix Down";
+        gm.itemsHeld[6] = gm.existingItems.First(i => i.item).itemName;
         gm.characterSlots[2].Show();
         gm.characterStatus[0].level = 7;
         ChestManager.instance!.MarkChestOpened("Well Chest");
@@ -302,14 +310,15 @@ public sealed class KeepingPlayTests : IDisposable
         var chest = s.Host.FindAll<Chest>().Single(c => c.chestID == "Field Path Chest");
         chest.gold = true;
         chest.addGoldAmount = 25;
-        Array.Fill(gm.itemsHeld, "Potion");
+        string found = chest.addItem!.itemName;
+        Array.Fill(gm.itemsHeld, gm.existingItems.First(i => i.item && i.itemName != found).itemName);
         int gold = gm.currentGold;
         s.Player.Entity.Position = chest.Entity.Position + new Vector3(0, -1, 0);
         s.Hold(Key.Up, 0.15);
 
         Keys(s, Key.Enter);
         Assert.Equal(gold + 25, gm.currentGold);
-        Assert.DoesNotContain("Power Seed", gm.itemsHeld);
+        Assert.DoesNotContain(found, gm.itemsHeld);
         Assert.True(chest.IsClosed);
         Assert.False(ChestManager.instance!.CheckIfOpened("Field Path Chest"));
         s.Headless.RunSeconds(3.5);
@@ -319,7 +328,7 @@ public sealed class KeepingPlayTests : IDisposable
         gm.itemsHeld[4] = "";
         s.Headless.RunSeconds(3.5);
         Keys(s, Key.Enter);
-        Assert.Contains("Power Seed", gm.itemsHeld);
+        Assert.Contains(found, gm.itemsHeld);
         Assert.Equal(gold + 25, gm.currentGold);
         Assert.True(ChestManager.instance.CheckIfOpened("Field Path Chest"));
     }
@@ -332,13 +341,14 @@ public sealed class KeepingPlayTests : IDisposable
         var rowan = gm.characterStatus[0];
         var old = rowan.equippedOffenseItem;
         Assert.NotEqual("", old);
-        Array.Fill(gm.equipItemsHeld, "Leather Vest");
-        gm.equipItemsHeld[0] = "Iron Sword";
+        var better = gm.existingItems.First(i => i.offense && i.itemName != old).itemName;
+        Array.Fill(gm.equipItemsHeld, gm.existingItems.First(i => i.defense).itemName);
+        gm.equipItemsHeld[0] = better;
 
         // Menu, Equipment, the iron sword, Equip, Rowan.
         Keys(s, Key.M, Key.Down, Key.Enter, Key.Enter, Key.Enter, Key.Enter);
 
-        Assert.Equal("Iron Sword", rowan.equippedOffenseItem);
+        Assert.Equal(better, rowan.equippedOffenseItem);
         Assert.Contains(old, gm.equipItemsHeld);
         Assert.All(gm.equipItemsHeld, n => Assert.NotEqual("", n));
     }

@@ -23,6 +23,7 @@ public sealed class ClosingScreensTests
         var s = new GameSession("Loading");
         var old = GameManager.instance!;
         old.currentGold = 5;
+        s.Headless.ExpectError("LoadingScene:");
         if (saved != null)
         {
             s.Host.Preferences.SetString("Current_Scene", saved);
@@ -159,6 +160,27 @@ public sealed class ClosingScreensTests
         Assert.True(credits.Entity.IsDestroyed);
         Assert.Single(s.Host.FindAll<GameManager>());
         Assert.Same(after[0], GameManager.instance);
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("on-screen")]
+    public void A_confirm_from_the_keyboard_or_the_on_screen_button_ends_the_credits(string from)
+    {
+        var s = new GameSession("Credits");
+        var credits = s.Host.FindFirst<Credits>()!;
+
+        if (from == "keyboard")
+        {
+            s.Headless.Device.Tap(Key.Enter);
+        }
+        else
+        {
+            s.Host.VirtualInput.SetButton(GameInput.ConfirmTouch, true);
+        }
+        s.Headless.RunFrame();
+
+        Assert.True(credits.credits!.ShownSelf);
     }
 
     [Fact]

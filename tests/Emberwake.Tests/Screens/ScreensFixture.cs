@@ -130,12 +130,7 @@ public sealed class ScreensFixture
     }
 
     /// <summary>Presses a key for one frame; the next frame lets it go, so a second tap counts again.</summary>
-    public void Tap(Key key)
-    {
-        H.Device.Tap(key);
-        H.RunFrame();
-        H.RunFrame();
-    }
+    public void Tap(Key key) => H.Tap(key);
 
     public void StopSounds()
     {

@@ -23,6 +23,14 @@ public sealed class ContentFixture : IDisposable
         return full;
     }
 
+    public string WriteBytes(string relative, byte[] bytes)
+    {
+        var full = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return full;
+    }
+
     /// <summary>Writes a plain PNG picture of the given size.</summary>
     public string Png(string relative, int width, int height)
     {

@@ -22,6 +22,7 @@ public static class Effects
             ("silence", Silence),
             ("claw", Claw),
             ("spark", Spark),
+            ("dust", Dust),
         };
         var contact = new Canvas(S * 4, S * list.Length);
         for (int i = 0; i < list.Length; i++)
@@ -73,6 +74,20 @@ public static class Effects
                     c[x, y] = col;
                 }
             }
+        }
+    }
+
+    /// <summary>The puff a shoved block raises: a few clouds that spread low and thin out.</summary>
+    private static void Dust(Canvas c, int f)
+    {
+        int alpha = 220 - (f * 50);
+        double spread = 5 + (f * 3.5);
+        double rise = f * 1.5;
+        foreach (var (dx, dy, r) in new[] { (-1.0, 0.0, 4.0), (1.0, 0.2, 3.5), (-0.45, -0.55, 3.0), (0.5, -0.5, 2.6) })
+        {
+            double rr = r + (f * 0.8);
+            c.FillEllipse(16 + (dx * spread), 25 + (dy * spread * 0.6) - rise, rr, rr * 0.75, Grey2.WithAlpha(alpha));
+            c.FillEllipse(16 + (dx * spread) - 0.8, 24.2 + (dy * spread * 0.6) - rise, rr * 0.6, rr * 0.45, Grey3.WithAlpha(alpha));
         }
     }
 
