@@ -26,7 +26,11 @@ public sealed partial class GameHost
 
     private void BeforeVirtualInput() => Ui.ProcessPointer();
 
-    private void AfterInput() => Ui.ProcessNavigation();
+    private void AfterInput()
+    {
+        HandleSystemKeys();
+        Ui.ProcessNavigation();
+    }
 
     private void StepPhysicsWorld(float dt) => Physics.Step(dt);
 }

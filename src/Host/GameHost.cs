@@ -22,11 +22,17 @@ public sealed class HostSetup
 
     public IPreferenceStore Preferences { get; init; } = new MemoryPreferenceStore();
 
+    /// <summary>Where the player's settings are kept: a store of its own, beside the save game's.</summary>
+    public IPreferenceStore SettingsStore { get; init; } = new MemoryPreferenceStore();
+
     public DebugLog Log { get; init; } = new(new CapturedLog());
 
     public IRandomSource Random { get; init; } = new SeededRandom(12345);
 
     public IDisplay Display { get; init; } = new HeadlessDisplay();
+
+    /// <summary>Where the screenshot key writes its pictures; null when there is no such folder.</summary>
+    public string? ScreenshotFolder { get; init; }
 
     /// <summary>The folder that pictures, sounds, maps and data are read from.</summary>
     public string ContentRoot { get; init; } = ContentFolder.Find();
@@ -79,6 +85,7 @@ public sealed partial class GameHost
         Sequences = new SequenceRunner(this);
         RethrowComponentErrors = setup.RethrowComponentErrors;
         InitModules();
+        InitSettings();
         HostCreated?.Invoke(this);
     }
 
@@ -484,6 +491,11 @@ public sealed partial class GameHost
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
+        if (PausedForFocus())
+        {
+            return;
+        }
+        dt *= Time.Scale;
         Time.BeginFrame(dt);
         Input.Update(dt);
         BeforeVirtualInput();
@@ -593,6 +605,7 @@ public sealed partial class GameHost
             CompactLists();
         }
         AudioBackend.Update();
+        ApplySettingsChanges();
         Preferences.Flush();
     }
 
@@ -608,6 +621,7 @@ public sealed partial class GameHost
     /// <summary>Flushes the preference store and stops sound; call when the program ends.</summary>
     public void Shutdown()
     {
+        ApplySettingsChanges();
         Preferences.Flush();
         foreach (var src in FindAll<AudioSource>(includeHidden: true))
         {

@@ -78,6 +78,7 @@ public sealed class BattleNotification : Component
     {
         Entity.Show();
         awakeCounter = awakeTime;
+        Host.Messages.Add(MessageKind.Battle, "", notificationText?.Text);
     }
 
     protected override void OnFrame()

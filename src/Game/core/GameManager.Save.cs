@@ -102,5 +102,6 @@ public sealed partial class GameManager
             }
         }
         currentGold = store.GetInt("Gold");
+        RenameFormerItems();
     }
 }

@@ -3,6 +3,7 @@ using Emberwake.Game.Core;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Services;
 using Emberwake.Host.Timing;
 using Emberwake.Host.Ui;
 
@@ -41,6 +42,7 @@ public sealed partial class DialogManager : Component
     public DialogHandOver handOver = new();
 
     private long openedOnFrame = -1;
+    private double lineShownAt;
     private bool pressBeganOpen;
 
     private enum Ending
@@ -124,6 +126,26 @@ public sealed partial class DialogManager : Component
         SetDialogActive(true);
         openedOnFrame = Host.Time.FrameCount;
         pressBeganOpen = false;
+        LogLine();
+    }
+
+    /// <summary>Every line shown goes to the message log, with the speaker when there is one.</summary>
+    private void LogLine()
+    {
+        lineShownAt = Host.Time.Now;
+        if (dialogText != null)
+        {
+            Host.Messages.Add(MessageKind.Dialog, nameBox is { ShownSelf: true } ? nameText?.Text : "", dialogText.Text);
+        }
+    }
+
+    /// <summary>The player's auto-advance: a line moves on by itself once it has been shown for
+    /// the chosen time, unless the choices are up or another screen holds the input.</summary>
+    private bool AutoAdvanceDue()
+    {
+        float wait = Host.Settings.AutoAdvanceSeconds;
+        return wait > 0 && Host.Ui.Modal == null && dialogChoices is not { IsShown: true }
+            && Host.Time.Now - lineShownAt >= wait - 1e-6;
     }
 
     public void ShouldActivateQuestAtEnd(string questName, bool markComplete)
@@ -146,6 +168,13 @@ public sealed partial class DialogManager : Component
         {
             return;
         }
+        if (AutoAdvanceDue())
+        {
+            justStarted = false;
+            pressBeganOpen = false;
+            Advance();
+            return;
+        }
         if (GameInput.ConfirmDown(Host) && Host.Time.FrameCount != openedOnFrame)
         {
             pressBeganOpen = true;
@@ -166,12 +195,18 @@ public sealed partial class DialogManager : Component
             return;
         }
         pressBeganOpen = false;
+        Advance();
+    }
+
+    private void Advance()
+    {
         dontOpenDialogAgain = false;
         currentLine++;
         if (currentLine < dialogLines.Length)
         {
             MarkerStep();
             ShowCurrentLine();
+            LogLine();
         }
         else if (choiceA != null || choiceB != null)
         {
@@ -284,6 +319,10 @@ public sealed partial class DialogManager : Component
             if (gm != null && h.partyMemberToAdd >= 0 && h.partyMemberToAdd < gm.characterSlots.Count)
             {
                 gm.characterSlots[h.partyMemberToAdd]?.Show();
+                if (h.partyMemberToAdd < gm.characterStatus.Count && gm.characterStatus[h.partyMemberToAdd] is { } joined)
+                {
+                    GameMenu.instance?.ShowNotice(joined.characterName + " joined the party!", 2.5f);
+                }
             }
             h.addNewPartyMember = false;
         }

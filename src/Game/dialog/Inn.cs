@@ -131,6 +131,7 @@ public sealed partial class Inn : Component
         AudioManager.instance?.PlaySFX(6);
         yield return Wait.Seconds(1f);
         ScreenFade.instance?.FadeFromBlack();
+        GameMenu.instance?.ShowNotice("The party rested. HP and SP restored.", 2.5f);
         yield return Wait.Seconds(1f);
         if (GameManager.instance != null)
         {

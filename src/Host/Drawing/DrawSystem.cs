@@ -379,9 +379,9 @@ public sealed class DrawSystem
                 {
                     continue;
                 }
-                if (m.AnimatedTiles.Count > 0 && m.AnimatedTiles.TryGetValue(tile, out var anim) && anim.Frames.Length > 0)
+                if (m.AnimatedTiles.Count > 0 && m.AnimatedTiles.TryGetValue(tile, out var anim))
                 {
-                    tile = anim.Frames[(int)(now / Math.Max(0.01f, anim.FrameSeconds)) % anim.Frames.Length];
+                    tile = anim.FrameAt(now);
                 }
                 var tl = WorldToWindow(new Vector2(origin.X + col, origin.Y - row));
                 var br = WorldToWindow(new Vector2(origin.X + col + 1, origin.Y - row - 1));
@@ -391,8 +391,36 @@ public sealed class DrawSystem
                 cmd.Source = new RectF(tile % tilesPerRow * ts, tile / tilesPerRow * ts, ts, ts);
                 cmd.Dest = Snap(tl.X, tl.Y, br.X, br.Y);
                 cmd.Color = color;
+                var flip = m.GetFlip(col, row);
+                if (flip != TileFlip.None)
+                {
+                    Turn(ref cmd, flip);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// The map editor mirrors over the diagonal first, then across, then up-down; as a mirror
+    /// followed by a quarter turn that is one of these four.
+    /// </summary>
+    private static void Turn(ref DrawCommand cmd, TileFlip flip)
+    {
+        bool h = (flip & TileFlip.Horizontal) != 0, v = (flip & TileFlip.Vertical) != 0;
+        cmd.FlipX = h;
+        cmd.FlipY = v;
+        cmd.Rotation = 0;
+        if ((flip & TileFlip.Diagonal) == 0)
+        {
+            return;
+        }
+        (cmd.FlipX, cmd.FlipY, cmd.Rotation) = (h, v) switch
+        {
+            (false, false) => (true, false, 90f),
+            (true, false) => (false, false, -90f),
+            (false, true) => (false, false, 90f),
+            _ => (true, false, -90f),
+        };
     }
 
     // ---- interface ----
@@ -594,8 +622,8 @@ public sealed class DrawSystem
         ref var cmd = ref list.Add();
         cmd.Kind = DrawKind.Text;
         cmd.Text = l.Text;
-        cmd.FontSize = l.FontSize * canvasScale;
         cmd.Dest = ToWindow(rect);
+        cmd.FontSize = l.DrawnSize(cmd.Dest, canvasScale, host.Settings.TextScale);
         cmd.Color = l.Color * canvasTint;
         cmd.Align = l.Align;
         cmd.VerticalAlign = l.VerticalAlign;
