@@ -93,8 +93,8 @@ public sealed partial class BattleManager
         {
             float e = GetEffectiveness(victim, skill);
             var source = Current;
-            int attack = source == null ? 0 : source.strength + source.weaponStrength + source.strengtModifier;
-            float raw = RawDamage(attack, victim.defense + victim.armorStrength + victim.defenseModifier, movePower, Host.Random.Range(0.9f, 1.1f));
+            int attack = source == null ? 0 : Saturating.Add(source.strength, source.weaponStrength, source.strengtModifier);
+            float raw = RawDamage(attack, Saturating.Add(victim.defense, victim.armorStrength, victim.defenseModifier), movePower, Host.Random.Range(0.9f, 1.1f));
             int damage = Damage(e, raw);
             string rawText = raw.ToString(CultureInfo.InvariantCulture);
             if (skill.canPoison)

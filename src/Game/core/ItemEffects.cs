@@ -30,23 +30,17 @@ public sealed partial class Item
         }
         if (offense)
         {
-            if (m.equippedOffenseItem.Length > 0)
-            {
-                gm.EquipItem(m.equippedOffenseItem);
-            }
+            string old = m.equippedOffenseItem;
             m.equippedOffenseItem = itemName;
             m.offenseStrength = offenseStrength;
-            ConsumeInMenu(menu, gm);
+            PutOn(menu, gm, old);
         }
         if (defense)
         {
-            if (m.equippedDefenseItem.Length > 0)
-            {
-                gm.EquipItem(m.equippedDefenseItem);
-            }
+            string old = m.equippedDefenseItem;
             m.equippedDefenseItem = itemName;
             m.defenseStrength = defenseStrength;
-            ConsumeInMenu(menu, gm);
+            PutOn(menu, gm, old);
         }
         if (raiseAgility)
         {
@@ -55,17 +49,17 @@ public sealed partial class Item
         }
         if (raiseOffense)
         {
-            m.strength += amountToChange;
+            m.strength = Saturating.Add(m.strength, amountToChange);
             ConsumeInMenu(menu, gm);
         }
         if (raiseDefense)
         {
-            m.defence += amountToChange;
+            m.defence = Saturating.Add(m.defence, amountToChange);
             ConsumeInMenu(menu, gm);
         }
         if (raiseExp)
         {
-            m.currentEXP += amountToChange;
+            m.currentEXP = Saturating.Add(m.currentEXP, amountToChange);
             // Only the level moves; the growth of a real level-up belongs to AddExp.
             if (m.level < m.maxLevel && m.level >= 0 && m.level < m.eXPToNextLevel.Length && m.currentEXP >= m.eXPToNextLevel[m.level])
             {
@@ -222,6 +216,29 @@ public sealed partial class Item
         public override bool Poisoned { get => b.poisoned; set => b.poisoned = value; }
 
         public override bool Silenced { get => b.silenced; set => b.silenced = value; }
+    }
+
+    /// <summary>Takes this piece out of the equipment bag and gives the old one back. With the bag
+    /// full the old piece has no empty slot to go to, so it takes the slot this piece leaves.</summary>
+    private void PutOn(GameMenu menu, GameManager gm, string old)
+    {
+        if (old.Length == 0)
+        {
+            ConsumeInMenu(menu, gm);
+            return;
+        }
+        int at = Array.IndexOf(gm.equipItemsHeld, itemName);
+        bool full = gm.equipItemsHeld.All(s => !string.IsNullOrEmpty(s));
+        if (!full || at < 0)
+        {
+            gm.EquipItem(old);
+            ConsumeInMenu(menu, gm);
+            return;
+        }
+        gm.equipItemsHeld[at] = old;
+        menu.activeItem = this;
+        Sound(UsedSound);
+        menu.CompleteUseItem();
     }
 
     private void ConsumeInMenu(GameMenu menu, GameManager gm)

@@ -284,7 +284,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         }
         if (receiveGold && gm != null)
         {
-            gm.currentGold += goldAmount;
+            gm.currentGold = Saturating.Gold(gm.currentGold, goldAmount);
             receiveGold = false;
         }
         if (addNewPartyMember)
