@@ -90,7 +90,7 @@ public sealed partial class Shop
         var dialog = DialogManager.instance;
         if (dialog != null)
         {
-            dialog.isShop = false;
+            dialog.handOver.isShop = false;
         }
         shopMenu?.Hide();
         if (GameManager.instance is { } gm)
