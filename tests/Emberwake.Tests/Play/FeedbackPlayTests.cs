@@ -66,7 +66,7 @@ public sealed class FeedbackPlayTests
     public void A_night_at_the_inn_says_that_HP_and_SP_are_restored()
     {
         var s = Village();
-        DialogManager.instance!.innPrice = 10;
+        DialogManager.instance!.handOver.innPrice = 10;
         GameManager.instance!.characterStatus[0].currentHP = 5;
         Inn.instance!.OpenInn();
         Inn.instance.Stay();
