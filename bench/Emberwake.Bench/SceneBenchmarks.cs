@@ -61,17 +61,20 @@ public class SceneBenchmarks
 
 /// <summary>
 /// A whole scripted battle against the six-enemy group: confirm is pressed twice a second, so the
-/// party attacks the first enemy on every turn, until the battle is won and the reward screen closes.
-/// Each operation is one frame; the figure includes the frames in which something happens
-/// (attacks, numbers, effects, the banner), which make new objects and strings.
+/// party attacks the first enemy standing on every turn, until the battle is won and the reward
+/// screen closes. Each operation is one frame; the mean includes the frames in which something
+/// happens (a key press, an attack, numbers, effects, the banner), which make new objects and
+/// strings. After each iteration it prints how many frames allocated anything at all.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class ScriptedBattleBenchmarks
 {
-    private const int Frames = 3600;
+    private const int Frames = 7800;
 
     private HeadlessHost headless = null!;
+    private int allocatingFrames;
+    private long allocated;
 
     [IterationSetup]
     public void Setup()
@@ -80,18 +83,38 @@ public class ScriptedBattleBenchmarks
         headless.RunFrames(120);
     }
 
+    [IterationCleanup]
+    public void Check()
+    {
+        // A script that stopped fighting would measure idle frames: the battle must have ended.
+        if (Emberwake.Game.Core.GameManager.instance?.battleActive != false)
+        {
+            throw new InvalidOperationException("The scripted battle had not ended after its frames.");
+        }
+        Console.WriteLine($"// scripted battle: {allocatingFrames} of {Frames} frames allocated, {allocated} B in all");
+    }
+
     [Benchmark(OperationsPerInvoke = Frames)]
     public int WholeBattle()
     {
         int drawn = 0;
+        allocatingFrames = 0;
+        allocated = 0;
         for (int f = 0; f < Frames; f++)
         {
             if (f % 30 == 0)
             {
                 headless.Device.Tap(Key.Enter);
             }
+            long before = GC.GetAllocatedBytesForCurrentThread();
             headless.Host.Frame(1f / 60f);
             drawn += headless.Host.Drawing.Build().Count;
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (used > 0)
+            {
+                allocatingFrames++;
+                allocated += used;
+            }
         }
         return drawn;
     }
