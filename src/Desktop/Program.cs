@@ -106,6 +106,8 @@ namespace Emberwake.Desktop
                 Input = input,
                 Audio = audio,
                 Preferences = new FilePreferenceStore(Path.Combine(dataFolder, "preferences.json"), log),
+                SettingsStore = new FilePreferenceStore(Path.Combine(dataFolder, "settings.json"), log),
+                ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
                 Log = log,
                 Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
                 Display = display,
@@ -139,6 +141,7 @@ namespace Emberwake.Desktop
                 Raylib.BeginDrawing();
                 renderer.Draw(list);
                 Raylib.EndDrawing();
+                display.AfterFrame(log);
                 bench?.FrameShown(frame, renderer);
                 if (script != null)
                 {

@@ -17,7 +17,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly AssetStore assets;
     private readonly TextureAtlas atlas = new();
     private readonly Dictionary<(string Text, int Width, int Size), Line[]> wrapCache = [];
-    private readonly List<Line> lineScratch = [];
     private readonly Font font;
     private readonly Rectangle* fontRecs;
     private readonly TextureAtlas.Placement missing;
@@ -140,10 +139,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastTextureSwitches = 0;
         lastTexture = 0;
         Raylib.ClearBackground(Color.Black);
+        // With whole-number scaling the view sits centred in the window.
+        var offset = RaylibDisplay.ViewOffset;
+        bool shifted = offset != Vector2.Zero;
+        if (shifted)
+        {
+            Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0, 1));
+        }
         if (list.HasWorld)
         {
             var vp = list.WorldViewport;
-            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            Raylib.BeginScissorMode((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
             DrawFill(ToRect(vp), ToColor(list.WorldBackground));
             foreach (ref readonly var c in list.World)
             {
@@ -154,6 +160,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var c in list.Interface)
         {
             DrawCommand(in c);
+        }
+        if (shifted)
+        {
+            Raylib.EndMode2D();
         }
     }
 
@@ -249,10 +259,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         // The pixel font is 10 pixels tall; whole multiples of it stay crisp.
-        float size = MathF.Max(10, MathF.Round(c.FontSize / 10f) * 10f);
+        float size = TextLayout.DrawnSize(c.FontSize);
         float spacing = size / 10f;
         var lines = Lines(c.Text!, c.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
-        float lineHeight = size * 1.2f;
+        float lineHeight = size * TextLayout.LineSpacing;
         float total = lines.Length * lineHeight - (size * 0.2f);
         float y = c.VerticalAlign switch
         {
@@ -292,37 +302,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             return cached;
         }
-        lineScratch.Clear();
-        foreach (var para in text.Split('\n'))
+        // Wrapped where the host's layout wraps, so text fits the box the layout checked.
+        var wrapped = TextLayout.Lines(text, width, size);
+        var lines = new Line[wrapped.Length];
+        for (int i = 0; i < wrapped.Length; i++)
         {
-            if (width <= 0)
-            {
-                lineScratch.Add(MakeLine(para, size, spacing));
-                continue;
-            }
-            var words = para.Split(' ');
-            var line = "";
-            foreach (var word in words)
-            {
-                var attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, spacing).X > width)
-                {
-                    lineScratch.Add(MakeLine(line, size, spacing));
-                    line = word;
-                }
-                else
-                {
-                    line = attempt;
-                }
-            }
-            lineScratch.Add(MakeLine(line, size, spacing));
+            lines[i] = MakeLine(wrapped[i], size, spacing);
         }
         if (wrapCache.Count > 4096)
         {
             wrapCache.Clear();
         }
-        var lines = lineScratch.ToArray();
-        lineScratch.Clear();
         wrapCache[key] = lines;
         return lines;
     }

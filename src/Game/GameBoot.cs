@@ -17,7 +17,7 @@ public static class GameBoot
     {
         var host = new GameHost(setup);
         var content = GameContent.Load(host, setup.ContentRoot, variant);
-        host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder));
+        host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder) { IsArea = false });
         var first = scene ?? content.Manifest.FirstScene;
         host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
         return (host, content);

@@ -396,9 +396,9 @@ public sealed class DrawSystem
                 {
                     continue;
                 }
-                if (m.AnimatedTiles.Count > 0 && m.AnimatedTiles.TryGetValue(tile, out var anim) && anim.Frames.Length > 0)
+                if (m.AnimatedTiles.Count > 0 && m.AnimatedTiles.TryGetValue(tile, out var anim))
                 {
-                    tile = anim.Frames[(int)(now / Math.Max(0.01f, anim.FrameSeconds)) % anim.Frames.Length];
+                    tile = anim.FrameAt(now);
                 }
                 var tl = WorldToWindow(new Vector2(origin.X + col, origin.Y - row));
                 var br = WorldToWindow(new Vector2(origin.X + col + 1, origin.Y - row - 1));
@@ -408,8 +408,36 @@ public sealed class DrawSystem
                 cmd.Source = new RectF(tile % tilesPerRow * ts, tile / tilesPerRow * ts, ts, ts);
                 cmd.Dest = Snap(tl.X, tl.Y, br.X, br.Y);
                 cmd.Color = color;
+                var flip = m.GetFlip(col, row);
+                if (flip != TileFlip.None)
+                {
+                    Turn(ref cmd, flip);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// The map editor mirrors over the diagonal first, then across, then up-down; as a mirror
+    /// followed by a quarter turn that is one of these four.
+    /// </summary>
+    private static void Turn(ref DrawCommand cmd, TileFlip flip)
+    {
+        bool h = (flip & TileFlip.Horizontal) != 0, v = (flip & TileFlip.Vertical) != 0;
+        cmd.FlipX = h;
+        cmd.FlipY = v;
+        cmd.Rotation = 0;
+        if ((flip & TileFlip.Diagonal) == 0)
+        {
+            return;
+        }
+        (cmd.FlipX, cmd.FlipY, cmd.Rotation) = (h, v) switch
+        {
+            (false, false) => (true, false, 90f),
+            (true, false) => (false, false, -90f),
+            (false, true) => (false, false, 90f),
+            _ => (true, false, -90f),
+        };
     }
 
     // ---- interface ----
@@ -490,6 +518,9 @@ public sealed class DrawSystem
     {
         switch (el)
         {
+            case Panel p when host.Settings.HighContrast && p.Sprite != null && p.Color.A > 0:
+                EmitContrastBox(rect, Rgba.Black.WithAlpha(MathF.Max(p.Color.A, 0.85f)), Rgba.White, 3);
+                break;
             case Panel p:
                 EmitBox(p.Sprite, p.Color, p.Border, p.BorderScale, rect);
                 break;
@@ -508,10 +539,21 @@ public sealed class DrawSystem
                 break;
             case Slider s:
                 EmitFill(s.BackColor, rect);
+                bool safe = host.Settings.ColourBlindSafe;
                 if (s.Fraction > 0)
                 {
-                    EmitFill(s.FillColor, rect with { Width = rect.Width * s.Fraction });
+                    EmitFill(safe ? SafeColour(s.FillColor) : s.FillColor, rect with { Width = rect.Width * s.Fraction });
                 }
+                if (safe)
+                {
+                    EmitNotches(rect);
+                }
+                break;
+            case Button b when host.Settings.HighContrast && b.NormalSprite != null:
+                var look = !b.Interactable ? (new Rgba(0.16f, 0.16f, 0.16f, 1f), new Rgba(0.6f, 0.6f, 0.6f, 1f), 3f)
+                    : b.IsFocused ? (new Rgba(0.08f, 0.08f, 0.35f, 1f), new Rgba(1f, 0.86f, 0f, 1f), 6f)
+                    : (Rgba.Black, Rgba.White, 3f);
+                EmitContrastBox(rect, look.Item1, look.Item2, look.Item3);
                 break;
             case Button b:
                 var (sprite, color) = b.CurrentLook();
@@ -554,6 +596,37 @@ public sealed class DrawSystem
         else
         {
             EmitFill(new Rgba(1, 1, 1, 0.5f), kr);
+        }
+    }
+
+    /// <summary>High contrast: a solid window with a bright frame in place of the picture.</summary>
+    private void EmitContrastBox(RectF rect, Rgba fill, Rgba frame, float width)
+    {
+        EmitFill(fill, rect);
+        EmitFill(frame, rect with { Height = width });
+        EmitFill(frame, rect with { Y = rect.Bottom - width, Height = width });
+        EmitFill(frame, rect with { Width = width });
+        EmitFill(frame, rect with { X = rect.Right - width, Width = width });
+    }
+
+    /// <summary>Colour-blind safe bars: greens, reds and blues become blue, orange and yellow,
+    /// which stay apart for every common kind of colour blindness.</summary>
+    internal static Rgba SafeColour(Rgba c)
+    {
+        if (c.G >= c.R && c.G >= c.B)
+        {
+            return new Rgba(0.34f, 0.71f, 0.91f, c.A);
+        }
+        return c.R >= c.B ? new Rgba(0.9f, 0.62f, 0f, c.A) : new Rgba(0.94f, 0.89f, 0.26f, c.A);
+    }
+
+    /// <summary>Quarter marks on a bar, so its length reads without its colour.</summary>
+    private void EmitNotches(RectF rect)
+    {
+        for (int i = 1; i < 4; i++)
+        {
+            float x = rect.X + (rect.Width * i / 4f);
+            EmitFill(new Rgba(0.05f, 0.05f, 0.08f, 0.9f), new RectF(x - 1, rect.Y, 2, rect.Height));
         }
     }
 
@@ -611,8 +684,8 @@ public sealed class DrawSystem
         ref var cmd = ref list.Add();
         cmd.Kind = DrawKind.Text;
         cmd.Text = l.Text;
-        cmd.FontSize = l.FontSize * canvasScale;
         cmd.Dest = ToWindow(rect);
+        cmd.FontSize = l.DrawnSize(cmd.Dest, canvasScale, host.Settings.TextScale);
         cmd.Color = l.Color * canvasTint;
         cmd.Align = l.Align;
         cmd.VerticalAlign = l.VerticalAlign;
