@@ -1,3 +1,4 @@
+using Emberwake.Game.Battle;
 using Emberwake.Game.Content;
 using Emberwake.Host;
 using Emberwake.Host.Drawing;
@@ -5,6 +6,13 @@ using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
 
 namespace Emberwake.Game;
+
+/// <summary>How a game is started: the content variant (such as "touch"), a scene to start in
+/// instead of the first one, and a battle group to try out at once.</summary>
+public sealed record BootOptions(string? Variant = null, string? Scene = null, string? Battle = null);
+
+/// <summary>The started game, or why it could not start in the scene or with the battle asked for.</summary>
+public sealed record BootResult(GameHost Host, GameContent Content, string? SceneProblem = null, string? BattleProblem = null);
 
 /// <summary>Builds a host with the game's scenes and loads the first one.</summary>
 public static class GameBoot
@@ -15,13 +23,33 @@ public static class GameBoot
     /// loads the first scene; without one, a placeholder screen.</summary>
     public static (GameHost Host, GameContent Content) Start(HostSetup setup, string? variant = null, string? scene = null)
     {
-        var host = new GameHost(setup);
-        var content = GameContent.Load(host, setup.ContentRoot, variant);
-        host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder));
-        var first = scene ?? content.Manifest.FirstScene;
-        host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
-        return (host, content);
+        var started = Boot(setup, new BootOptions(variant, scene));
+        return (started.Host, started.Content);
     }
+
+    /// <summary>Starts the game as the options ask. A battle to try out starts in the first area of
+    /// the game (or the scene asked for), laid over it where it can be seen.</summary>
+    public static BootResult Boot(HostSetup setup, BootOptions options)
+    {
+        var host = new GameHost(setup);
+        var content = GameContent.Load(host, setup.ContentRoot, options.Variant);
+        host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder) { IsArea = false });
+        if (options.Scene != null && !host.Scenes.Contains(options.Scene))
+        {
+            return new(host, content, SceneProblem: $"there is no scene '{options.Scene}' (there are: {string.Join(", ", content.Manifest.Scenes.Keys)})");
+        }
+        var first = options.Scene ?? (options.Battle != null ? FirstArea(host, content) : null) ?? content.Manifest.FirstScene;
+        host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
+        if (options.Battle != null && !DeveloperBattle.Begin(host, content, options.Battle, out var problem))
+        {
+            return new(host, content, BattleProblem: problem);
+        }
+        return new(host, content);
+    }
+
+    /// <summary>The first area in the order the manifest lists the scenes, if there is one.</summary>
+    private static string? FirstArea(GameHost host, GameContent content) =>
+        content.Manifest.Scenes.Keys.FirstOrDefault(name => host.Scenes.Find(name) is { IsArea: true });
 
     private static void BuildPlaceholder(GameHost host, List<Entity> roots)
     {

@@ -115,6 +115,10 @@ public sealed partial class BattleManager
             return;
         }
         ListEntries.DisableAllBut(itemButtonsB, buttonValue, gm.itemsHeld.Length);
+        if (IsOpen(skillMenu))
+        {
+            PlaceSkillWindow(forMembers: true);
+        }
         if (!Mobile)
         {
             Focus(targetCharacterButton1);

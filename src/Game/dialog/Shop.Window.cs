@@ -90,7 +90,7 @@ public sealed partial class Shop
         var dialog = DialogManager.instance;
         if (dialog != null)
         {
-            dialog.isShop = false;
+            dialog.handOver.isShop = false;
         }
         shopMenu?.Hide();
         if (GameManager.instance is { } gm)
@@ -431,7 +431,7 @@ public sealed partial class Shop
         var sold = selectedItem;
         if (sold != null)
         {
-            gm.currentGold += sold.sellPrice;
+            gm.currentGold = Saturating.Gold(gm.currentGold, sold.sellPrice);
             gm.RemoveSoldItem(sold.itemName);
             Menu?.ShowNotice("Sold " + sold.itemName + " for " + Number(sold.sellPrice) + "g.");
         }

@@ -45,6 +45,7 @@ internal sealed class UiBuild
         var p = e.Add<Panel>();
         p.Anchor = Anchor.Stretch;
         p.Color = Hex("#0A0814B8");
+        p.Modal = true;
         return p;
     }
 

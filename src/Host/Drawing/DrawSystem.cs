@@ -81,6 +81,15 @@ public sealed class DrawList
         c = default;
         return ref c;
     }
+
+    internal void Add(in DrawCommand command)
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        items[Count++] = command;
+    }
 }
 
 /// <summary>Builds the frame's draw list from the renderers, cameras, light and interface.</summary>
@@ -92,6 +101,7 @@ public sealed class DrawSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<WorldItem> worldItems = [];
+    private DrawCommand[] spriteCommands = new DrawCommand[256];
     private readonly KeySort order = new();
     private readonly List<string> layersSeen = [];
     private int layersVersion;
@@ -176,10 +186,12 @@ public sealed class DrawSystem
 
     private struct WorldItem
     {
-        public Component Source;
+        public Component? Source;
         public ItemKind Kind;
-        public Vector3 Position;
-        public Vector3 Scale;
+
+        // For a sprite: its command, made while gathering, so that drawing in sorted order reads
+        // one array instead of every renderer, entity and sprite again in scattered order.
+        public int Command;
     }
 
     /// <summary>
@@ -278,6 +290,7 @@ public sealed class DrawSystem
         NoteLayerChanges();
         float halfW = viewport.Width / scale / 2, halfH = viewport.Height / scale / 2;
         float viewL = camera.X - halfW, viewR = camera.X + halfW, viewB = camera.Y - halfH, viewT = camera.Y + halfH;
+        int commands = 0;
         foreach (var m in tileMaps)
         {
             if (m.Entity.IsShown && m.Tileset != null)
@@ -304,7 +317,12 @@ public sealed class DrawSystem
                 continue;
             }
             order.Add(OrderKey(LayerOf(r), r.OrderInLayer, ItemKind.Sprite, pos.Y), worldItems.Count);
-            worldItems.Add(new WorldItem { Kind = ItemKind.Sprite, Source = r, Position = pos, Scale = ls });
+            if (commands == spriteCommands.Length)
+            {
+                Array.Resize(ref spriteCommands, commands * 2);
+            }
+            MakeSprite(ref spriteCommands[commands], r, s, pos, ls);
+            worldItems.Add(new WorldItem { Kind = ItemKind.Sprite, Command = commands++ });
         }
         foreach (var c in host.Ui.Canvases)
         {
@@ -322,13 +340,13 @@ public sealed class DrawSystem
             switch (item.Kind)
             {
                 case ItemKind.Tiles:
-                    EmitTiles((TileMap)item.Source, viewL, viewR, viewB, viewT);
+                    EmitTiles((TileMap)item.Source!, viewL, viewR, viewB, viewT);
                     break;
                 case ItemKind.Sprite:
-                    EmitSprite((SpriteRenderer)item.Source, item.Position, item.Scale);
+                    list.Add(in spriteCommands[item.Command]);
                     break;
                 default:
-                    EmitWorldCanvas((UiCanvas)item.Source);
+                    EmitWorldCanvas((UiCanvas)item.Source!);
                     break;
             }
         }
@@ -340,14 +358,13 @@ public sealed class DrawSystem
         return new RectF(l, t, MathF.Round(x1) - l, MathF.Round(y1) - t);
     }
 
-    private void EmitSprite(SpriteRenderer r, Vector3 pos, Vector3 ls)
+    private void MakeSprite(ref DrawCommand cmd, SpriteRenderer r, Sprite s, Vector3 pos, Vector3 ls)
     {
-        var s = r.Sprite!;
         var size = s.WorldSize * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         float left = pos.X - (s.Pivot.X * size.X), bottom = pos.Y - (s.Pivot.Y * size.Y);
         var tl = WorldToWindow(new Vector2(left, bottom + size.Y));
         var br = WorldToWindow(new Vector2(left + size.X, bottom));
-        ref var cmd = ref list.Add();
+        cmd = default;
         cmd.Kind = DrawKind.Sprite;
         cmd.TextureId = s.Texture.Id;
         cmd.Source = s.Source;
@@ -501,6 +518,9 @@ public sealed class DrawSystem
     {
         switch (el)
         {
+            case Panel p when host.Settings.HighContrast && p.Sprite != null && p.Color.A > 0:
+                EmitContrastBox(rect, Rgba.Black.WithAlpha(MathF.Max(p.Color.A, 0.85f)), Rgba.White, 3);
+                break;
             case Panel p:
                 EmitBox(p.Sprite, p.Color, p.Border, p.BorderScale, rect);
                 break;
@@ -519,10 +539,21 @@ public sealed class DrawSystem
                 break;
             case Slider s:
                 EmitFill(s.BackColor, rect);
+                bool safe = host.Settings.ColourBlindSafe;
                 if (s.Fraction > 0)
                 {
-                    EmitFill(s.FillColor, rect with { Width = rect.Width * s.Fraction });
+                    EmitFill(safe ? SafeColour(s.FillColor) : s.FillColor, rect with { Width = rect.Width * s.Fraction });
                 }
+                if (safe)
+                {
+                    EmitNotches(rect);
+                }
+                break;
+            case Button b when host.Settings.HighContrast && b.NormalSprite != null:
+                var look = !b.Interactable ? (new Rgba(0.16f, 0.16f, 0.16f, 1f), new Rgba(0.6f, 0.6f, 0.6f, 1f), 3f)
+                    : b.IsFocused ? (new Rgba(0.08f, 0.08f, 0.35f, 1f), new Rgba(1f, 0.86f, 0f, 1f), 6f)
+                    : (Rgba.Black, Rgba.White, 3f);
+                EmitContrastBox(rect, look.Item1, look.Item2, look.Item3);
                 break;
             case Button b:
                 var (sprite, color) = b.CurrentLook();
@@ -565,6 +596,37 @@ public sealed class DrawSystem
         else
         {
             EmitFill(new Rgba(1, 1, 1, 0.5f), kr);
+        }
+    }
+
+    /// <summary>High contrast: a solid window with a bright frame in place of the picture.</summary>
+    private void EmitContrastBox(RectF rect, Rgba fill, Rgba frame, float width)
+    {
+        EmitFill(fill, rect);
+        EmitFill(frame, rect with { Height = width });
+        EmitFill(frame, rect with { Y = rect.Bottom - width, Height = width });
+        EmitFill(frame, rect with { Width = width });
+        EmitFill(frame, rect with { X = rect.Right - width, Width = width });
+    }
+
+    /// <summary>Colour-blind safe bars: greens, reds and blues become blue, orange and yellow,
+    /// which stay apart for every common kind of colour blindness.</summary>
+    internal static Rgba SafeColour(Rgba c)
+    {
+        if (c.G >= c.R && c.G >= c.B)
+        {
+            return new Rgba(0.34f, 0.71f, 0.91f, c.A);
+        }
+        return c.R >= c.B ? new Rgba(0.9f, 0.62f, 0f, c.A) : new Rgba(0.94f, 0.89f, 0.26f, c.A);
+    }
+
+    /// <summary>Quarter marks on a bar, so its length reads without its colour.</summary>
+    private void EmitNotches(RectF rect)
+    {
+        for (int i = 1; i < 4; i++)
+        {
+            float x = rect.X + (rect.Width * i / 4f);
+            EmitFill(new Rgba(0.05f, 0.05f, 0.08f, 0.9f), new RectF(x - 1, rect.Y, 2, rect.Height));
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class FeedbackPlayTests
     public void A_night_at_the_inn_says_that_HP_and_SP_are_restored()
     {
         var s = Village();
-        DialogManager.instance!.innPrice = 10;
+        DialogManager.instance!.handOver.innPrice = 10;
         GameManager.instance!.characterStatus[0].currentHP = 5;
         Inn.instance!.OpenInn();
         Inn.instance.Stay();
@@ -101,5 +101,29 @@ public sealed class FeedbackPlayTests
         shop.SellItem();
         Assert.Equal("None left", shop.sellItemLeft.Text);
         Assert.DoesNotContain(shop.sellItemButtons, b => b.amountText!.Text.StartsWith("Potion", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_saved_notice_in_the_party_menu_covers_no_member_s_name()
+    {
+        var s = Village();
+        var gm = GameManager.instance!;
+        foreach (var slot in gm.characterSlots)
+        {
+            slot.Show();
+        }
+        Keys(s, Key.M);
+        var menu = GameMenu.instance!;
+        menu.SaveGame();
+        Assert.True(s.Headless.RunUntil(() => menu.gotItemMessage!.IsShown, 2));
+        Assert.Equal("Game saved.", menu.gotItemMessageText!.Text);
+        var box = menu.gotItemMessage!.Get<Emberwake.Host.Ui.Panel>()!.Rect;
+        var names = s.Host.FindAll<Emberwake.Host.Ui.Label>()
+            .Where(l => l.Entity.Name.StartsWith("Menu Member", StringComparison.Ordinal) && l.Text.Length > 0)
+            .ToList();
+        Assert.Equal(3, names.Count(l => l.Entity.Name.EndsWith(" Name", StringComparison.Ordinal)));
+        static bool Overlap(Emberwake.Host.Drawing.RectF a, Emberwake.Host.Drawing.RectF b) =>
+            a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        Assert.All(names, l => Assert.False(Overlap(l.Rect, box), $"{l.Entity.Name} '{l.Text}' lies under the notice"));
     }
 }

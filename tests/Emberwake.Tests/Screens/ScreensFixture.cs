@@ -21,6 +21,10 @@ public sealed class ScreensFixture
     public ScreensFixture(bool touch = false, float frameTime = 0.1f)
     {
         H = new HeadlessHost(frameTime: frameTime);
+        // The game saves only in an area.
+        Host.Scenes.Add(new CodeScene("Meadow", (_, _) => { }));
+        Host.LoadScene("Meadow");
+        H.RunFrame();
         var ui = new Entity(Host, "Interface Screen");
         ui.Add<UiCanvas>();
         Menu = ui.Add<GameMenu>();

@@ -92,6 +92,14 @@ public static class SceneSnapshot
         }
     }
 
+    /// <summary>A picture's path inside its content folder, wherever that folder is.</summary>
+    private static string Picture(TextureAsset t)
+    {
+        var path = t.Path.Replace('\\', '/');
+        int at = path.LastIndexOf("content/", StringComparison.Ordinal);
+        return at >= 0 ? path[(at + 8)..] : path;
+    }
+
     private static string N(float f) => MathF.Round(f, 4).ToString(CultureInfo.InvariantCulture);
 
     private static string V(Vector3 v) => $"({N(v.X)}, {N(v.Y)}, {N(v.Z)})";
@@ -109,8 +117,8 @@ public static class SceneSnapshot
         RectF r => $"rect({N(r.X)}, {N(r.Y)}, {N(r.Width)}, {N(r.Height)})",
         Entity e => "object " + e.Name,
         Component c => c.GetType().Name + " of " + c.Entity.Name,
-        TextureAsset t => "picture " + t.Path,
-        Sprite s => $"sprite {s.Texture.Path} {Value(s.Source, depth)} pivot {Value(s.Pivot, depth)} ppu {N(s.PixelsPerUnit)}",
+        TextureAsset t => "picture " + Picture(t),
+        Sprite s => $"sprite {Picture(s.Texture)} {Value(s.Source, depth)} pivot {Value(s.Pivot, depth)} ppu {N(s.PixelsPerUnit)}",
         TileAnimation a => "animation " + string.Join(" ", a.Frames),
         Delegate => "code",
         IEnumerable list when depth < 3 => "[" + string.Join(", ", list.Cast<object?>().Take(64).Select(x => Value(x, depth + 1))) + "]",
