@@ -42,7 +42,7 @@ public sealed class MessageLogWindow : Component
     /// <summary>The first and last log entries shown now (indices into the log), or -1.</summary>
     public (int First, int Last) Shown { get; private set; } = (-1, -1);
 
-    public bool IsOpen => window is { IsShown: true };
+    public bool IsOpen => OpenWindows.IsOpen(window);
 
     internal Entity? Window => window;
 
@@ -70,7 +70,7 @@ public sealed class MessageLogWindow : Component
         var close = ui.Button(frame, "Message Log Close", Anchor.TopRight, -172, 20, 160, 52, Close);
         UiBuild.Label(close.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "Close", 30, TextAlign.Center);
         up.Navigation = down.Navigation = close.Navigation = Navigation.None;
-        hint = UiBuild.Label(frame, "Message Log Hint", Anchor.BottomLeft, 36, -14, 1060, 40, "", 20);
+        hint = UiBuild.Label(frame, "Message Log Hint", Anchor.BottomLeft, 36, -14, 1060, 40, "", 30);
         hint.Color = UiBuild.Soft;
         window.Hide();
     }
@@ -115,7 +115,8 @@ public sealed class MessageLogWindow : Component
     {
         if (!IsOpen)
         {
-            if (Host.Input.ButtonDown(GameInput.MessageLog) && Host.Ui.Modal == null && GameManager.instance != null)
+            if (Host.Input.ButtonDown(GameInput.MessageLog) && Host.Ui.Modal == null && GameManager.instance != null
+                && Host.FindFirst<Emberwake.Game.Screens.TitleScreen>() == null)
             {
                 Open();
             }
@@ -125,7 +126,7 @@ public sealed class MessageLogWindow : Component
         {
             return;
         }
-        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy) || modal.WentDown(GameInput.MessageLog))
+        if (GameInput.CancelDown(modal) || modal.WentDown(GameInput.MessageLog))
         {
             Close();
             AudioManager.instance?.PlaySFX(3);

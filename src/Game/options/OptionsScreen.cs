@@ -61,6 +61,7 @@ public sealed class OptionsScreen : Component
     private Button? returnTo;
     private int shownVersion = -1;
     private bool shownFullScreen;
+    private bool shownPad;
     private float heldDirection;
     private float repeatTimer;
 
@@ -76,7 +77,7 @@ public sealed class OptionsScreen : Component
     private bool captureArmed;
     private double captureStarted;
 
-    public bool IsOpen => window is { IsShown: true };
+    public bool IsOpen => OpenWindows.IsOpen(window);
 
     internal Entity? Window => window;
 
@@ -121,7 +122,7 @@ public sealed class OptionsScreen : Component
             UiBuild.Label(plus[i].Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "+", 30, TextAlign.Center);
             minus[i].Navigation = plus[i].Navigation = Navigation.None;
         }
-        hint = UiBuild.Label(frame, "Options Hint", Anchor.BottomLeft, 310, -12, 860, 40, "", 20);
+        hint = UiBuild.Label(frame, "Options Hint", Anchor.BottomLeft, 310, -12, 860, 40, "", 30);
         hint.Color = UiBuild.Soft;
         window.Hide();
     }
@@ -284,6 +285,7 @@ public sealed class OptionsScreen : Component
     {
         shownVersion = Host.Settings.Version;
         shownFullScreen = Host.Display.IsFullScreen;
+        shownPad = Host.Input.LastUsedPad;
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
@@ -312,7 +314,7 @@ public sealed class OptionsScreen : Component
             Capture();
             return;
         }
-        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy))
+        if (GameInput.CancelDown(modal))
         {
             Back();
             return;
@@ -337,7 +339,7 @@ public sealed class OptionsScreen : Component
             StepByAxis(focused);
         }
         heldDirection = MathF.Abs(Host.Input.AxisRaw(GameInput.Horizontal)) >= 0.5f ? MathF.Sign(Host.Input.AxisRaw(GameInput.Horizontal)) : 0;
-        if (shownVersion != Host.Settings.Version || shownFullScreen != Host.Display.IsFullScreen)
+        if (shownVersion != Host.Settings.Version || shownFullScreen != Host.Display.IsFullScreen || shownPad != Host.Input.LastUsedPad)
         {
             Refresh();
         }
