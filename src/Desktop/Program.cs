@@ -104,7 +104,7 @@ namespace Emberwake.Desktop
                 RethrowComponentErrors = false,
             };
             var (host, content) = GameBoot.Start(setup, options.Touch ? "touch" : null, options.Scene);
-            if (options.Scene != null && host.PendingScene != options.Scene)
+            if (options.Scene != null && !host.Scenes.Contains(options.Scene))
             {
                 Console.Error.WriteLine($"emberwake: --scene: there is no scene '{options.Scene}' (there are: {string.Join(", ", content.Manifest.Scenes.Keys)})");
                 Raylib.CloseWindow();

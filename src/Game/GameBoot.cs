@@ -12,15 +12,34 @@ public static class GameBoot
     public const string PlaceholderScene = "Placeholder";
 
     /// <summary>Makes the host, reads the content (in the given variant, such as "touch") and
-    /// loads the first scene; without one, a placeholder screen.</summary>
+    /// loads the first scene (see <see cref="Boot"/>).</summary>
     public static (GameHost Host, GameContent Content) Start(HostSetup setup, string? variant = null, string? scene = null)
     {
         var host = new GameHost(setup);
-        var content = GameContent.Load(host, setup.ContentRoot, variant);
+        return (host, Boot(host, setup.ContentRoot, variant, scene));
+    }
+
+    /// <summary>Reads the content into the host and loads the first scene. When the manifest or the
+    /// first scene has errors, a screen lists them instead, so broken content never starts as a
+    /// blank or half-built scene.</summary>
+    public static GameContent Boot(GameHost host, string? contentRoot = null, string? variant = null, string? scene = null)
+    {
+        var content = GameContent.Load(host, contentRoot, variant);
         host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder));
         var first = scene ?? content.Manifest.FirstScene;
+        var library = content.Library;
+        // Read the first scene now, so its mistakes are known before anything is shown.
+        bool playable = host.Scenes.Find(first) is ContentScene firstScene && firstScene.Nodes.Count > 0;
+        if (library.Errors.Count > 0)
+        {
+            var errors = library.Errors.All.ToList();
+            var next = playable ? first : null;
+            host.Scenes.Add(new CodeScene(ContentErrorScreen.SceneName, (h, roots) => roots.Add(ContentErrorScreen.Build(h, errors, next))));
+            host.LoadScene(ContentErrorScreen.SceneName);
+            return content;
+        }
         host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
-        return (host, content);
+        return content;
     }
 
     private static void BuildPlaceholder(GameHost host, List<Entity> roots)

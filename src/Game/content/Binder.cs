@@ -619,6 +619,12 @@ internal sealed class Binder
                 items.Add(new CompiledValue(_ => null, false) { At = Origin.Of(file, child) });
                 continue;
             }
+            if (IsEmpty(child) && !elementType.IsValueType)
+            {
+                // Code walks these lists without expecting holes; only lists declared with nullable entries have them.
+                Error(file, child, "an entry of this list is empty; leave it out or give its value");
+                continue;
+            }
             var c = Compile(file, child, elementType);
             if (c != null)
             {
