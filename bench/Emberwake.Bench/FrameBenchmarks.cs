@@ -37,12 +37,15 @@ public class FrameLoopBenchmarks
     public void SteadyFrame() => headless.Host.Frame(1f / 60f);
 }
 
-/// <summary>Building the draw list for 10,000 sprites in view of one camera.</summary>
+/// <summary>Building the draw list for many sprites in view of one camera, on four orders in one layer.</summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class DrawListBenchmarks
 {
     private HeadlessHost headless = null!;
+
+    [Params(1_000, 10_000, 50_000)]
+    public int Sprites { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -51,10 +54,10 @@ public class DrawListBenchmarks
         var host = headless.Host;
         var camera = host.CreateEntity("camera");
         camera.Add<Camera>().OrthographicSize = 60;
-        var texture = host.Assets.LoadTexture("missing-on-purpose.png");
+        var texture = host.Assets.LoadTexture("art/items/potion.png");
         var sprite = new Sprite(texture, new RectF(0, 0, 16, 16));
         var random = new Random(7);
-        for (int i = 0; i < 10_000; i++)
+        for (int i = 0; i < Sprites; i++)
         {
             var e = host.CreateEntity("sprite " + i);
             e.LocalPosition = new Vector3((float)(random.NextDouble() * 200) - 100, (float)(random.NextDouble() * 110) - 55, 0);

@@ -7,18 +7,17 @@ using Emberwake.Host.Physics;
 namespace Emberwake.Bench;
 
 /// <summary>
-/// One physics step with many small moving bodies on a 200 × 200 tile map with walls scattered over
-/// it. Each body bounces off whatever it meets, so the crowd stays spread out however long the run.
+/// One physics step with many small moving bodies on a tile map with walls scattered over it, one
+/// body to every 40 cells (200 × 200 for 1,000 bodies), so the step's cost should grow with the
+/// count. Each body bounces off whatever it meets, so the crowd stays spread out however long the run.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class PhysicsBenchmarks
 {
-    private const int MapSize = 200;
-
     private HeadlessHost headless = null!;
 
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 50_000)]
     public int Bodies { get; set; }
 
     [GlobalSetup]
@@ -27,22 +26,23 @@ public class PhysicsBenchmarks
         headless = new HeadlessHost(frameTime: 0.02f);
         var host = headless.Host;
         var random = new Random(20240611);
+        int mapSize = (int)MathF.Ceiling(MathF.Sqrt(Bodies * 40f));
 
-        var solid = new bool[MapSize * MapSize];
-        for (int i = 0; i < MapSize; i++)
+        var solid = new bool[mapSize * mapSize];
+        for (int i = 0; i < mapSize; i++)
         {
-            solid[i] = solid[((MapSize - 1) * MapSize) + i] = solid[i * MapSize] = solid[(i * MapSize) + MapSize - 1] = true;
+            solid[i] = solid[((mapSize - 1) * mapSize) + i] = solid[i * mapSize] = solid[(i * mapSize) + mapSize - 1] = true;
         }
-        for (int w = 0; w < 600; w++)
+        for (int w = 0, walls = mapSize * mapSize * 600 / 40_000; w < walls; w++)
         {
-            int c = random.Next(MapSize);
-            int r = random.Next(MapSize);
+            int c = random.Next(mapSize);
+            int r = random.Next(mapSize);
             bool across = random.Next(2) == 0;
             for (int k = random.Next(3, 12); k > 0; k--)
             {
-                if (c < MapSize && r < MapSize)
+                if (c < mapSize && r < mapSize)
                 {
-                    solid[(r * MapSize) + c] = true;
+                    solid[(r * mapSize) + c] = true;
                 }
                 c += across ? 1 : 0;
                 r += across ? 0 : 1;
@@ -50,8 +50,8 @@ public class PhysicsBenchmarks
         }
         var map = host.CreateEntity("map");
         var tiles = map.Add<TileCollider>();
-        tiles.Origin = new Vector2(0, MapSize);
-        tiles.SetCells(MapSize, MapSize, solid);
+        tiles.Origin = new Vector2(0, mapSize);
+        tiles.SetCells(mapSize, mapSize, solid);
 
         // One body per free cell, so nothing starts overlapping.
         var free = new List<int>();
@@ -68,7 +68,7 @@ public class PhysicsBenchmarks
             (free[n], free[pick]) = (free[pick], free[n]);
             int cell = free[n];
             var e = host.CreateEntity("mover");
-            e.Position = new Vector3((cell % MapSize) + 0.5f, MapSize - (cell / MapSize) - 0.5f, 0);
+            e.Position = new Vector3((cell % mapSize) + 0.5f, mapSize - (cell / mapSize) - 0.5f, 0);
             var body = e.Add<Body>();
             body.Velocity = new Vector2(Spread(random, 3), Spread(random, 3));
             float size = 0.3f + (0.2f * (float)random.NextDouble());
@@ -94,7 +94,7 @@ public class PhysicsBenchmarks
         foreach (var b in bodies)
         {
             var p = b.Entity.Position;
-            if (!b.Entity.IsShown || !(p.X > 0 && p.Y > 0 && p.X < MapSize && p.Y < MapSize))
+            if (!b.Entity.IsShown || !(p.X > 0 && p.Y > 0 && p.X < mapSize && p.Y < mapSize))
             {
                 throw new InvalidOperationException($"A body left the map or was hidden during warm-up: {p}.");
             }

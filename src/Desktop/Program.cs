@@ -3,6 +3,7 @@ using Emberwake.Desktop;
 using Emberwake.Game;
 using Emberwake.Game.Content;
 using Emberwake.Host;
+using Emberwake.Host.Audio;
 using Emberwake.Host.Services;
 using Emberwake.Host.Storage;
 using Raylib_cs;
@@ -24,15 +25,22 @@ namespace Emberwake.Desktop
               --battle GROUP       start a battle with a named group (content/data/battle_groups.yaml)
               --scene NAME         start in the named scene instead of the first one
               --seed N             seed the random numbers (unattended runs use 1)
+              --bench-sprites N    measure frames of N moving sprites (see bench/README.md)
+              --bench-scene NAME   measure frames of a scene, with --frames F and --warmup W
               --help               show this text
             """;
 
         public static int Run(string[] args)
         {
+            var bench = BenchMode.Extract(ref args, out var benchProblem);
+            if (benchProblem != null)
+            {
+                return Fail(benchProblem, 2);
+            }
             var options = Options.Parse(args, out var problem);
             if (problem != null)
             {
-                Console.Error.WriteLine($"emberwake: {problem}");
+                Fail(problem, 2);
                 Console.Error.WriteLine(Usage);
                 return 2;
             }
@@ -41,102 +49,168 @@ namespace Emberwake.Desktop
                 Console.WriteLine(Usage);
                 return 0;
             }
-
             if (options.CheckContent)
             {
-                var root = ContentFolder.Find();
-                var errors = ContentCheck.Run(root);
-                foreach (var e in errors)
-                {
-                    Console.Error.WriteLine(e.ToString());
-                }
-                Console.WriteLine(errors.Count == 0 ? $"Content check: {root} has no errors." : $"Content check: {errors.Count} error(s) in {root}.");
-                return errors.Count == 0 ? 0 : 1;
+                return CheckContent();
             }
-
-            var dataFolder = FilePreferenceStore.DefaultFolder();
-            var fileLog = new FileLog(Path.Combine(dataFolder, "emberwake.log"));
-            var log = new DebugLog(new StandardErrorLog(), fileLog);
-
+            // Found out before a window opens, so a bad path costs nothing and says so in one line.
+            if (OutputFiles.Problem(options) is { } fileProblem)
+            {
+                return Fail(fileProblem, 2);
+            }
             if (!DisplayAvailable())
             {
-                Console.Error.WriteLine("emberwake: no display could be opened (is a graphical session running? DISPLAY and WAYLAND_DISPLAY are unset).");
-                return 1;
+                return Fail("no display could be opened (is a graphical session running? DISPLAY and WAYLAND_DISPLAY are unset).", 1);
             }
-
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(1280, 720, "Emberwake");
-            if (!Raylib.IsWindowReady())
+            var run = new DesktopRun(options, bench);
+            try
             {
-                Console.Error.WriteLine("emberwake: no display could be opened.");
-                return 1;
+                return run.Start() ?? run.Play();
+            }
+            finally
+            {
+                run.Close();
+            }
+        }
+
+        internal static int Fail(string problem, int code)
+        {
+            Console.Error.WriteLine($"emberwake: {problem}");
+            return code;
+        }
+
+        private static int CheckContent()
+        {
+            var root = ContentFolder.Find();
+            var errors = ContentCheck.Run(root);
+            foreach (var e in errors)
+            {
+                Console.Error.WriteLine(e.ToString());
+            }
+            Console.WriteLine(errors.Count == 0 ? $"Content check: {root} has no errors." : $"Content check: {errors.Count} error(s) in {root}.");
+            return errors.Count == 0 ? 0 : 1;
+        }
+
+        private static bool DisplayAvailable() =>
+            !OperatingSystem.IsLinux()
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// One run of the game in a window, in the order things are made: the log, the window, the
+    /// input script, the host with the game, the renderer, then the frames. <see cref="Close"/>
+    /// takes down whatever was made, in the reverse order, however the run ended.
+    /// </summary>
+    internal sealed class DesktopRun(Options options, BenchMode? bench)
+    {
+        private readonly string dataFolder = FilePreferenceStore.DefaultFolder();
+        private FileLog? fileLog;
+        private DebugLog log = new();
+        private bool windowOpen;
+        private InputScript? script;
+        private Emberwake.Host.Input.ScriptedInputDevice? scripted;
+        private IAudioBackend? audio;
+        private RaylibDisplay? display;
+        private readonly List<FilePreferenceStore> stores = [];
+        private GameHost? host;
+        private RaylibRenderer? renderer;
+        private bool unattended;
+        private bool shotFailed;
+
+        /// <summary>Everything up to the first frame; an exit code when the run cannot go on.</summary>
+        public int? Start()
+        {
+            OpenLog();
+            if (!OpenWindow())
+            {
+                return DesktopProgram.Fail("no display could be opened.", 1);
+            }
+            if (LoadScript() is { } scriptProblem)
+            {
+                return DesktopProgram.Fail(scriptProblem, 2);
+            }
+            if (StartGame() is { } gameProblem)
+            {
+                return DesktopProgram.Fail(gameProblem, 2);
+            }
+            bench?.Prepare(host!);
+            renderer = new RaylibRenderer(host!.Assets);
+            return null;
+        }
+
+        private void OpenLog()
+        {
+            fileLog = new FileLog(Path.Combine(dataFolder, "emberwake.log"));
+            log = new DebugLog(new StandardErrorLog(), fileLog);
+        }
+
+        private bool OpenWindow()
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(bench != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(1280, 720, "Emberwake");
+            windowOpen = Raylib.IsWindowReady();
+            if (!windowOpen)
+            {
+                return false;
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(bench != null ? 0 : 60);
+            return true;
+        }
 
-            InputScript? script = null;
-            if (options.InputScript != null)
+        private string? LoadScript()
+        {
+            if (options.InputScript == null)
             {
-                script = InputScript.Load(options.InputScript, out var scriptProblem);
-                if (scriptProblem != null)
-                {
-                    Console.Error.WriteLine($"emberwake: {scriptProblem}");
-                    Raylib.CloseWindow();
-                    return 2;
-                }
+                return null;
             }
-            var scripted = new Emberwake.Host.Input.ScriptedInputDevice();
-            var input = new CombinedInput(new RaylibInput(), scripted);
+            script = InputScript.Load(options.InputScript, out var problem);
+            return problem;
+        }
 
-            var audio = RaylibAudio.Open(log);
-            var unattended = options.Frames != null || script != null;
-            var display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
+        private string? StartGame()
+        {
+            scripted = new Emberwake.Host.Input.ScriptedInputDevice();
+            audio = RaylibAudio.Open(log);
+            unattended = options.Frames != null || script != null;
+            display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
             var setup = new HostSetup
             {
-                Input = input,
+                Input = new CombinedInput(new RaylibInput(), scripted),
                 Audio = audio,
-                Preferences = new FilePreferenceStore(Path.Combine(dataFolder, "preferences.json"), log),
+                Preferences = Store("preferences.json"),
+                SettingsStore = Store("settings.json"),
+                ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
                 Log = log,
                 Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
                 Display = display,
                 RethrowComponentErrors = false,
             };
-            var (host, content) = GameBoot.Start(setup, options.Touch ? "touch" : null, options.Scene);
-            if (options.Scene != null && !host.Scenes.Contains(options.Scene))
-            {
-                Console.Error.WriteLine($"emberwake: --scene: there is no scene '{options.Scene}' (there are: {string.Join(", ", content.Manifest.Scenes.Keys)})");
-                Raylib.CloseWindow();
-                return 2;
-            }
-            if (options.Battle != null && !Emberwake.Game.Battle.DeveloperBattle.Begin(host, content, options.Battle, out var battleProblem))
-            {
-                Console.Error.WriteLine($"emberwake: --battle: {battleProblem}");
-                Raylib.CloseWindow();
-                return 2;
-            }
-            var renderer = new RaylibRenderer(host.Assets);
+            var started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle));
+            host = started.Host;
+            return started.SceneProblem != null ? "--scene: " + started.SceneProblem
+                : started.BattleProblem != null ? "--battle: " + started.BattleProblem
+                : null;
+        }
 
+        private FilePreferenceStore Store(string name)
+        {
+            var store = new FilePreferenceStore(Path.Combine(dataFolder, name), log);
+            stores.Add(store);
+            return store;
+        }
+
+        /// <summary>The frames, then the last screenshot; 1 when a screenshot could not be saved.</summary>
+        public int Play()
+        {
             long frame = 0;
-            while (!Raylib.WindowShouldClose() && !display.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !display!.QuitRequested)
             {
-                // Unattended runs use a fixed step so their screenshots come out the same each time.
-                float dt = unattended ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
                 frame++;
-                script?.BeforeFrame(frame, scripted);
-                host.Frame(dt);
-                var list = host.Drawing.Build();
-                Raylib.BeginDrawing();
-                renderer.Draw(list);
-                Raylib.EndDrawing();
-                if (script != null)
-                {
-                    foreach (var shot in script.ShotsAfter(frame))
-                    {
-                        SaveScreenshot(shot);
-                    }
-                }
+                Frame(frame);
                 if (options.Frames is long n && frame >= n)
                 {
                     break;
@@ -144,31 +218,117 @@ namespace Emberwake.Desktop
             }
             if (options.Screenshot != null)
             {
-                SaveScreenshot(options.Screenshot);
+                Screenshot(options.Screenshot);
             }
-            host.Shutdown();
-            // Textures and sounds must go while the window and the device still exist.
-            renderer.Dispose();
-            (audio as IDisposable)?.Dispose();
-            Raylib.CloseWindow();
-            fileLog.Dispose();
-            return 0;
+            bench?.Report();
+            return shotFailed ? 1 : 0;
         }
 
-        private static bool DisplayAvailable() =>
-            !OperatingSystem.IsLinux()
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        private void Frame(long frame)
+        {
+            // Unattended runs use a fixed step so their screenshots come out the same each time.
+            float dt = unattended ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            script?.BeforeFrame(frame, scripted!);
+            host!.Frame(dt);
+            var list = host.Drawing.Build();
+            Raylib.BeginDrawing();
+            renderer!.Draw(list);
+            Raylib.EndDrawing();
+            display!.AfterFrame(log);
+            bench?.FrameShown(frame, renderer);
+            if (script != null)
+            {
+                foreach (var shot in script.ShotsAfter(frame))
+                {
+                    Screenshot(shot);
+                }
+            }
+        }
 
-        private static void SaveScreenshot(string path)
+        private void Screenshot(string path)
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // The back buffer of the last frame is still current after EndDrawing.
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
+            bool ok;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                // The back buffer of the last frame is still current after EndDrawing.
+                var image = Raylib.LoadImageFromScreen();
+                ok = Raylib.ExportImage(image, full);
+                Raylib.UnloadImage(image);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+            }
+            shotFailed |= !ok;
             Console.Error.WriteLine(ok ? $"Screenshot saved to {full}" : $"emberwake: the screenshot could not be saved to {full}");
+        }
+
+        /// <summary>Textures and sounds go while the window and the device still exist; the stores
+        /// and the log last, so the shutdown can still write and report.</summary>
+        public void Close()
+        {
+            host?.Shutdown();
+            renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+            stores.ForEach(s => s.Dispose());
+            fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>The files the command line names: each is checked before anything starts.</summary>
+    internal static class OutputFiles
+    {
+        public static string? Problem(Options options)
+        {
+            if (options.InputScript is { } scriptPath)
+            {
+                if (Directory.Exists(scriptPath))
+                {
+                    return $"--input-script: {scriptPath} is a folder, not a file";
+                }
+                if (!File.Exists(scriptPath))
+                {
+                    return $"--input-script: there is no file {scriptPath}";
+                }
+            }
+            return options.Screenshot is { } shot ? ScreenshotProblem(shot) : null;
+        }
+
+        private static string? ScreenshotProblem(string path)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(path);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return $"--screenshot: {path} is not a usable file name ({ex.Message})";
+            }
+            if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path))
+            {
+                return $"--screenshot: {path} is a folder, not a file";
+            }
+            var folder = Path.GetDirectoryName(full)!;
+            var probe = Path.Combine(folder, ".emberwake-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".probe");
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+                {
+                }
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return $"--screenshot: nothing can be written to {folder} ({ex.Message})";
+            }
         }
     }
 
@@ -211,7 +371,7 @@ namespace Emberwake.Desktop
                         o.Frames = n;
                         break;
                     case "--screenshot":
-                        if (i + 1 >= args.Length)
+                        if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0)
                         {
                             problem = "--screenshot needs a file name";
                             return o;
@@ -235,7 +395,7 @@ namespace Emberwake.Desktop
                         o.Seed = seedValue;
                         break;
                     case "--input-script":
-                        if (i + 1 >= args.Length)
+                        if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0)
                         {
                             problem = "--input-script needs a file name";
                             return o;

@@ -80,7 +80,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             }
             m.Looping = source.Loop;
             music[clip.Path] = m;
-            Raylib.SetMusicVolume(m, source.Volume);
+            Raylib.SetMusicVolume(m, source.EffectiveVolume);
             Raylib.PlayMusicStream(m);
             source.BackendHandle = clip.Path;
             if (!streaming.Contains(source))
@@ -99,7 +99,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             }
             sounds[clip.Path] = s;
         }
-        Raylib.SetSoundVolume(s, source.Volume);
+        Raylib.SetSoundVolume(s, source.EffectiveVolume);
         Raylib.PlaySound(s);
     }
 
@@ -136,11 +136,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         if (music.TryGetValue(clip.Path, out var m))
         {
-            Raylib.SetMusicVolume(m, source.Volume);
+            Raylib.SetMusicVolume(m, source.EffectiveVolume);
         }
         else if (sounds.TryGetValue(clip.Path, out var s))
         {
-            Raylib.SetSoundVolume(s, source.Volume);
+            Raylib.SetSoundVolume(s, source.EffectiveVolume);
         }
     }
 

@@ -35,6 +35,8 @@ internal sealed class RaylibInput : IInputDevice
         [Key.RightShift] = KeyboardKey.RightShift,
         [Key.LeftControl] = KeyboardKey.LeftControl,
         [Key.RightControl] = KeyboardKey.RightControl,
+        [Key.LeftAlt] = KeyboardKey.LeftAlt,
+        [Key.RightAlt] = KeyboardKey.RightAlt,
     };
 
     private static readonly Dictionary<PadButton, GamepadButton> padMap = new()
@@ -84,7 +86,7 @@ internal sealed class RaylibInput : IInputDevice
         axes[(int)PadAxis.RightY] = hasPad ? -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY) : 0;
         bool touch = Raylib.GetTouchPointCount() > 0;
         Vector2 pos = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        Pointer = new PointerState(touch || Raylib.IsMouseButtonDown(MouseButton.Left), pos);
+        Pointer = new PointerState(touch || Raylib.IsMouseButtonDown(MouseButton.Left), pos - RaylibDisplay.ViewOffset);
     }
 
     public bool IsKeyDown(Key key) => keys[(int)key];

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Ui;
 using Raylib_cs;
@@ -6,44 +8,121 @@ using HostRect = Emberwake.Host.Drawing.RectF;
 
 namespace Emberwake.Desktop;
 
-/// <summary>Draws the host's draw list with Raylib.</summary>
-internal sealed class RaylibRenderer : IDisposable
+/// <summary>
+/// Draws the host's draw list with Raylib. Every picture, the font and the white pixel that plain
+/// fills are drawn with live in shared atlas pages, loaded the first time a frame needs them.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly AssetStore assets;
-    private readonly Dictionary<int, Texture2D> textures = [];
-    private readonly Dictionary<(string Text, int Width, int Size), string[]> wrapCache = [];
+    private readonly TextureAtlas atlas = new();
+    private readonly Dictionary<(string Text, int Width, int Size), Line[]> wrapCache = [];
     private readonly Font font;
-    private Texture2D missing;
+    private readonly Rectangle* fontRecs;
+    private readonly TextureAtlas.Placement missing;
+    private Placed[] placed = new Placed[128];
+    private readonly uint shapesTexture;
+    private uint lastTexture;
+
+    /// <summary>A picture's place in the atlas, by texture asset id.</summary>
+    private struct Placed
+    {
+        public bool Ready;
+        public bool Missing;
+        public Texture2D Texture;
+        public float X;
+        public float Y;
+    }
+
+    /// <summary>One line of text, kept as the bytes Raylib reads, with its measured width.</summary>
+    private sealed class Line
+    {
+        public required byte[] Utf8;
+        public float Width;
+    }
 
     public RaylibRenderer(AssetStore assets)
     {
         this.assets = assets;
-        font = Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+        // Plain fills sample the middle of a white block, so the batch keeps the atlas bound.
+        var white = Raylib.GenImageColor(4, 4, Color.White);
+        var w = atlas.Add(ref white);
+        Raylib.UnloadImage(white);
+        Raylib.SetShapesTexture(w.Texture, new Rectangle(w.X + 1, w.Y + 1, 1, 1));
+        shapesTexture = w.Texture.Id;
+
         var img = Raylib.GenImageChecked(16, 16, 4, 4, new Color(255, 0, 255, 255), new Color(40, 0, 40, 255));
-        missing = Raylib.LoadTextureFromImage(img);
+        missing = atlas.Add(ref img);
         Raylib.UnloadImage(img);
+
+        var basic = Raylib.GetFontDefault();
+        var fontImage = Raylib.LoadImageFromTexture(basic.Texture);
+        var f = atlas.Add(ref fontImage);
+        Raylib.UnloadImage(fontImage);
+        fontRecs = (Rectangle*)NativeMemory.Alloc((nuint)basic.GlyphCount, (nuint)sizeof(Rectangle));
+        for (int i = 0; i < basic.GlyphCount; i++)
+        {
+            var r = basic.Recs[i];
+            fontRecs[i] = new Rectangle(r.X + f.X, r.Y + f.Y, r.Width, r.Height);
+        }
+        font = basic;
+        font.Texture = f.Texture;
+        font.Recs = fontRecs;
     }
 
-    private Texture2D TextureFor(int id)
+    /// <summary>Sprite, fill and nine-slice quads of the last frame (a nine-slice counts nine).</summary>
+    public int LastQuads { get; private set; }
+
+    /// <summary>How often the last frame changed the bound texture.</summary>
+    public int LastTextureSwitches { get; private set; }
+
+    /// <summary>Atlas pages in use.</summary>
+    public int AtlasPages => atlas.PageCount;
+
+    private ref Placed Place(int id)
     {
-        if (textures.TryGetValue(id, out var t))
+        if (id < 0)
         {
-            return t;
+            id = 0;
         }
+        if (id >= placed.Length)
+        {
+            Array.Resize(ref placed, Math.Max(id + 1, placed.Length * 2));
+        }
+        ref var p = ref placed[id];
+        if (p.Ready)
+        {
+            return ref p;
+        }
+        p.Ready = true;
         var asset = assets.FindById(id);
-        t = missing;
         if (asset != null && !asset.IsMissing)
         {
-            var loaded = Raylib.LoadTexture(asset.Path);
-            if (Raylib.IsTextureValid(loaded))
+            var image = Raylib.LoadImage(asset.Path);
+            if (Raylib.IsImageValid(image))
             {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Point);
-                t = loaded;
+                var at = atlas.Add(ref image);
+                Raylib.UnloadImage(image);
+                p.Texture = at.Texture;
+                p.X = at.X;
+                p.Y = at.Y;
+                return ref p;
             }
         }
-        textures[id] = t;
-        return t;
+        p.Missing = true;
+        p.Texture = missing.Texture;
+        p.X = missing.X;
+        p.Y = missing.Y;
+        return ref p;
+    }
+
+    private void Bind(uint texture)
+    {
+        if (texture != lastTexture)
+        {
+            LastTextureSwitches++;
+            lastTexture = texture;
+        }
     }
 
     private static Color ToColor(Rgba c) => new(
@@ -56,12 +135,22 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
+        LastQuads = 0;
+        LastTextureSwitches = 0;
+        lastTexture = 0;
         Raylib.ClearBackground(Color.Black);
+        // With whole-number scaling the view sits centred in the window.
+        var offset = RaylibDisplay.ViewOffset;
+        bool shifted = offset != Vector2.Zero;
+        if (shifted)
+        {
+            Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0, 1));
+        }
         if (list.HasWorld)
         {
             var vp = list.WorldViewport;
-            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
-            Raylib.DrawRectangleRec(ToRect(vp), ToColor(list.WorldBackground));
+            Raylib.BeginScissorMode((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            DrawFill(ToRect(vp), ToColor(list.WorldBackground));
             foreach (ref readonly var c in list.World)
             {
                 DrawCommand(in c);
@@ -72,6 +161,10 @@ internal sealed class RaylibRenderer : IDisposable
         {
             DrawCommand(in c);
         }
+        if (shifted)
+        {
+            Raylib.EndMode2D();
+        }
     }
 
     private void DrawCommand(in DrawCommand c)
@@ -79,7 +172,7 @@ internal sealed class RaylibRenderer : IDisposable
         switch (c.Kind)
         {
             case DrawKind.Fill:
-                Raylib.DrawRectangleRec(ToRect(c.Dest), ToColor(c.Color));
+                DrawFill(ToRect(c.Dest), ToColor(c.Color));
                 break;
             case DrawKind.Sprite:
                 DrawSprite(in c);
@@ -93,10 +186,19 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
+    private void DrawFill(Rectangle rect, Color color)
+    {
+        Bind(shapesTexture);
+        LastQuads++;
+        Raylib.DrawRectangleRec(rect, color);
+    }
+
     private void DrawSprite(in DrawCommand c)
     {
-        var tex = TextureFor(c.TextureId);
-        var src = tex.Id == missing.Id ? new Rectangle(0, 0, 16, 16) : ToRect(c.Source);
+        ref var p = ref Place(c.TextureId);
+        var src = p.Missing
+            ? new Rectangle(p.X, p.Y, 16, 16)
+            : new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
         if (c.FlipX)
         {
             src.Width = -src.Width;
@@ -106,26 +208,35 @@ internal sealed class RaylibRenderer : IDisposable
             src.Height = -src.Height;
         }
         var dest = ToRect(c.Dest);
+        Bind(p.Texture.Id);
+        LastQuads++;
         if (c.Rotation != 0)
         {
             var origin = new Vector2(dest.Width / 2, dest.Height / 2);
             dest.X += origin.X;
             dest.Y += origin.Y;
             // Screen y points down, so a counter-clockwise world rotation is a negative angle here.
-            Raylib.DrawTexturePro(tex, src, dest, origin, -c.Rotation, ToColor(c.Color));
+            Raylib.DrawTexturePro(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
             return;
         }
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, ToColor(c.Color));
+        Raylib.DrawTexturePro(p.Texture, src, dest, Vector2.Zero, 0, ToColor(c.Color));
     }
 
     private void DrawNineSlice(in DrawCommand c)
     {
-        var tex = TextureFor(c.TextureId);
-        var s = ToRect(c.Source);
+        ref var p = ref Place(c.TextureId);
         var d = ToRect(c.Dest);
+        var color = ToColor(c.Color);
+        Bind(p.Texture.Id);
+        if (p.Missing)
+        {
+            LastQuads++;
+            Raylib.DrawTexturePro(p.Texture, new Rectangle(p.X, p.Y, 16, 16), d, Vector2.Zero, 0, color);
+            return;
+        }
+        var s = new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
         float b = c.Border;
         float db = MathF.Min(MathF.Round(b * c.BorderScale), MathF.Min(d.Width, d.Height) / 2);
-        var color = ToColor(c.Color);
         Span<float> sx = [s.X, s.X + b, s.X + s.Width - b, s.X + s.Width];
         Span<float> sy = [s.Y, s.Y + b, s.Y + s.Height - b, s.Y + s.Height];
         Span<float> dx = [d.X, d.X + db, d.X + d.Width - db, d.X + d.Width];
@@ -138,7 +249,8 @@ internal sealed class RaylibRenderer : IDisposable
                 var dst = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 if (dst.Width > 0 && dst.Height > 0)
                 {
-                    Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+                    LastQuads++;
+                    Raylib.DrawTexturePro(p.Texture, src, dst, Vector2.Zero, 0, color);
                 }
             }
         }
@@ -147,10 +259,10 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         // The pixel font is 10 pixels tall; whole multiples of it stay crisp.
-        float size = MathF.Max(10, MathF.Round(c.FontSize / 10f) * 10f);
+        float size = TextLayout.DrawnSize(c.FontSize);
         float spacing = size / 10f;
         var lines = Lines(c.Text!, c.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
-        float lineHeight = size * 1.2f;
+        float lineHeight = size * TextLayout.LineSpacing;
         float total = lines.Length * lineHeight - (size * 0.2f);
         float y = c.VerticalAlign switch
         {
@@ -161,75 +273,67 @@ internal sealed class RaylibRenderer : IDisposable
         var color = ToColor(c.Color);
         var shadow = new Color((byte)10, (byte)8, (byte)20, (byte)(color.A * 0.7f));
         float shadowOffset = MathF.Max(1, MathF.Round(size / 10f));
+        Bind(font.Texture.Id);
         foreach (var line in lines)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
             float x = c.Align switch
             {
-                TextAlign.Center => c.Dest.X + ((c.Dest.Width - w) / 2),
-                TextAlign.Right => c.Dest.X + c.Dest.Width - w,
+                TextAlign.Center => c.Dest.X + ((c.Dest.Width - line.Width) / 2),
+                TextAlign.Right => c.Dest.X + c.Dest.Width - line.Width,
                 _ => c.Dest.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (c.Shadow)
+            fixed (byte* text = line.Utf8)
             {
-                Raylib.DrawTextEx(font, line, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
+                if (c.Shadow)
+                {
+                    Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
+                }
+                Raylib.DrawTextEx(font, (sbyte*)text, pos, size, spacing, color);
             }
-            Raylib.DrawTextEx(font, line, pos, size, spacing, color);
             y += lineHeight;
         }
     }
 
-    private string[] Lines(string text, int width, int size, float spacing)
+    private Line[] Lines(string text, int width, int size, float spacing)
     {
         var key = (text, width, size);
         if (wrapCache.TryGetValue(key, out var cached))
         {
             return cached;
         }
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
+        // Wrapped where the host's layout wraps, so text fits the box the layout checked.
+        var wrapped = TextLayout.Lines(text, width, size);
+        var lines = new Line[wrapped.Length];
+        for (int i = 0; i < wrapped.Length; i++)
         {
-            if (width <= 0)
-            {
-                result.Add(para);
-                continue;
-            }
-            var words = para.Split(' ');
-            var line = "";
-            foreach (var word in words)
-            {
-                var attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, spacing).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = attempt;
-                }
-            }
-            result.Add(line);
+            lines[i] = MakeLine(wrapped[i], size, spacing);
         }
         if (wrapCache.Count > 4096)
         {
             wrapCache.Clear();
         }
-        var lines = result.ToArray();
         wrapCache[key] = lines;
         return lines;
     }
 
+    private Line MakeLine(string text, int size, float spacing)
+    {
+        var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, utf8);
+        var line = new Line { Utf8 = utf8 };
+        fixed (byte* p = utf8)
+        {
+            line.Width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+        }
+        return line;
+    }
+
     public void Dispose()
     {
-        foreach (var t in textures.Values)
-        {
-            if (t.Id != missing.Id)
-            {
-                Raylib.UnloadTexture(t);
-            }
-        }
-        Raylib.UnloadTexture(missing);
+        // Fills go back to Raylib's own white texture before the atlas pages are freed.
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        atlas.Dispose();
+        NativeMemory.Free(fontRecs);
     }
 }

@@ -1,3 +1,4 @@
+using Emberwake.Game.Battle;
 using Emberwake.Game.Content;
 using Emberwake.Host;
 using Emberwake.Host.Drawing;
@@ -5,6 +6,13 @@ using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
 
 namespace Emberwake.Game;
+
+/// <summary>How a game is started: the content variant (such as "touch"), a scene to start in
+/// instead of the first one, and a battle group to try out at once.</summary>
+public sealed record BootOptions(string? Variant = null, string? Scene = null, string? Battle = null);
+
+/// <summary>The started game, or why it could not start in the scene or with the battle asked for.</summary>
+public sealed record BootResult(GameHost Host, GameContent Content, string? SceneProblem = null, string? BattleProblem = null);
 
 /// <summary>Builds a host with the game's scenes and loads the first one.</summary>
 public static class GameBoot
@@ -15,32 +23,49 @@ public static class GameBoot
     /// loads the first scene (see <see cref="Boot"/>).</summary>
     public static (GameHost Host, GameContent Content) Start(HostSetup setup, string? variant = null, string? scene = null)
     {
-        var host = new GameHost(setup);
-        return (host, Boot(host, setup.ContentRoot, variant, scene));
+        var started = Boot(setup, new BootOptions(variant, scene));
+        return (started.Host, started.Content);
     }
 
-    /// <summary>Reads the content into the host and loads the first scene. When the manifest or the
-    /// first scene has errors, a screen lists them instead, so broken content never starts as a
-    /// blank or half-built scene.</summary>
-    public static GameContent Boot(GameHost host, string? contentRoot = null, string? variant = null, string? scene = null)
+    /// <summary>Starts the game as the options ask. A battle to try out starts in the first area of
+    /// the game (or the scene asked for), laid over it where it can be seen.</summary>
+    public static BootResult Boot(HostSetup setup, BootOptions options) => Boot(new GameHost(setup), setup.ContentRoot, options);
+
+    /// <summary>Reads the content into the host and starts it. When the manifest or the first scene
+    /// has errors, a screen lists them first, so broken content never starts as a blank or
+    /// half-built scene.</summary>
+    public static BootResult Boot(GameHost host, string? contentRoot, BootOptions options)
     {
-        var content = GameContent.Load(host, contentRoot, variant);
-        host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder));
-        var first = scene ?? content.Manifest.FirstScene;
-        var library = content.Library;
+        var content = GameContent.Load(host, contentRoot, options.Variant);
+        host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder) { IsArea = false });
+        if (options.Scene != null && !host.Scenes.Contains(options.Scene))
+        {
+            return new(host, content, SceneProblem: $"there is no scene '{options.Scene}' (there are: {string.Join(", ", content.Manifest.Scenes.Keys)})");
+        }
+        var first = options.Scene ?? (options.Battle != null ? FirstArea(host, content) : null) ?? content.Manifest.FirstScene;
         // Read the first scene now, so its mistakes are known before anything is shown.
         bool playable = host.Scenes.Find(first) is ContentScene firstScene && firstScene.Nodes.Count > 0;
-        if (library.Errors.Count > 0)
+        if (content.Library.Errors.Count > 0)
         {
-            var errors = library.Errors.All.ToList();
+            var errors = content.Library.Errors.All.ToList();
             var next = playable ? first : null;
-            host.Scenes.Add(new CodeScene(ContentErrorScreen.SceneName, (h, roots) => roots.Add(ContentErrorScreen.Build(h, errors, next))));
+            host.Scenes.Add(new CodeScene(ContentErrorScreen.SceneName, (h, roots) => roots.Add(ContentErrorScreen.Build(h, errors, next))) { IsArea = false });
             host.LoadScene(ContentErrorScreen.SceneName);
-            return content;
         }
-        host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
-        return content;
+        else
+        {
+            host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
+        }
+        if (options.Battle != null && !DeveloperBattle.Begin(host, content, options.Battle, out var problem))
+        {
+            return new(host, content, BattleProblem: problem);
+        }
+        return new(host, content);
     }
+
+    /// <summary>The first area in the order the manifest lists the scenes, if there is one.</summary>
+    private static string? FirstArea(GameHost host, GameContent content) =>
+        content.Manifest.Scenes.Keys.FirstOrDefault(name => host.Scenes.Find(name) is { IsArea: true });
 
     private static void BuildPlaceholder(GameHost host, List<Entity> roots)
     {

@@ -26,31 +26,11 @@ public sealed partial class GameHost
 
     private void BeforeVirtualInput() => Ui.ProcessPointer();
 
-    private void AfterInput() => Ui.ProcessNavigation();
+    private void AfterInput()
+    {
+        HandleSystemKeys();
+        Ui.ProcessNavigation();
+    }
 
     private void StepPhysicsWorld(float dt) => Physics.Step(dt);
-
-    private void OnEntityActivated(Entity e)
-    {
-    }
-
-    private void OnComponentActivated(Component c)
-    {
-    }
-
-    private void OnEntityShownChanged(Entity e, bool shown)
-    {
-    }
-
-    private void OnEntityDestroyed(Entity e)
-    {
-    }
-
-    private void OnSceneLoaded(string name)
-    {
-    }
-
-    private void OnListsCompacted()
-    {
-    }
 }

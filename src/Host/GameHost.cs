@@ -22,11 +22,17 @@ public sealed class HostSetup
 
     public IPreferenceStore Preferences { get; init; } = new MemoryPreferenceStore();
 
+    /// <summary>Where the player's settings are kept: a store of its own, beside the save game's.</summary>
+    public IPreferenceStore SettingsStore { get; init; } = new MemoryPreferenceStore();
+
     public DebugLog Log { get; init; } = new(new CapturedLog());
 
     public IRandomSource Random { get; init; } = new SeededRandom(12345);
 
     public IDisplay Display { get; init; } = new HeadlessDisplay();
+
+    /// <summary>Where the screenshot key writes its pictures; null when there is no such folder.</summary>
+    public string? ScreenshotFolder { get; init; }
 
     /// <summary>The folder that pictures, sounds, maps and data are read from.</summary>
     public string ContentRoot { get; init; } = ContentFolder.Find();
@@ -79,6 +85,7 @@ public sealed partial class GameHost
         Sequences = new SequenceRunner(this);
         RethrowComponentErrors = setup.RethrowComponentErrors;
         InitModules();
+        InitSettings();
         HostCreated?.Invoke(this);
     }
 
@@ -177,7 +184,6 @@ public sealed partial class GameHost
             {
                 Register(c);
             }
-            OnEntityActivated(e);
         }
         foreach (var e in tree)
         {
@@ -191,7 +197,6 @@ public sealed partial class GameHost
     internal void ActivateComponent(Component c)
     {
         Register(c);
-        OnComponentActivated(c);
         RunCreate(c);
     }
 
@@ -284,7 +289,6 @@ public sealed partial class GameHost
                 Sequences.StopAll(c);
             }
         }
-        OnEntityShownChanged(e, shown);
     }
 
     internal void AddRoot(Entity e)
@@ -364,7 +368,6 @@ public sealed partial class GameHost
                     Guard(c, static y => y.RunDestroyedStep(), "destroy step");
                 }
             }
-            OnEntityDestroyed(x);
             x.IsLive = false;
         }
         listsNeedCompaction = true;
@@ -411,7 +414,6 @@ public sealed partial class GameHost
             r.CollectTree(tree);
         }
         ActivateTree([.. tree], newRoots);
-        OnSceneLoaded(name);
     }
 
     // ---- finding ----
@@ -489,6 +491,11 @@ public sealed partial class GameHost
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
+        if (PausedForFocus())
+        {
+            return;
+        }
+        dt *= Time.Scale;
         Time.BeginFrame(dt);
         Input.Update(dt);
         BeforeVirtualInput();
@@ -598,6 +605,7 @@ public sealed partial class GameHost
             CompactLists();
         }
         AudioBackend.Update();
+        ApplySettingsChanges();
         Preferences.Flush();
     }
 
@@ -608,12 +616,12 @@ public sealed partial class GameHost
         lateSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         physicsSteps.RemoveAll(static c => c.Entity.IsDestroyed);
         startQueue.RemoveAll(static c => c.Entity.IsDestroyed);
-        OnListsCompacted();
     }
 
     /// <summary>Flushes the preference store and stops sound; call when the program ends.</summary>
     public void Shutdown()
     {
+        ApplySettingsChanges();
         Preferences.Flush();
         foreach (var src in FindAll<AudioSource>(includeHidden: true))
         {

@@ -13,7 +13,7 @@ public sealed class HeadlessHost
 {
     private readonly ErrorWatch errorWatch = new();
 
-    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null)
+    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null, IPreferenceStore? settings = null)
     {
         FrameTime = frameTime;
         Device = new ScriptedInputDevice();
@@ -25,6 +25,7 @@ public sealed class HeadlessHost
             Log = new DebugLog(CapturedLog, errorWatch),
             Random = random ?? new SeededRandom(seed),
             Preferences = preferences ?? new MemoryPreferenceStore(),
+            SettingsStore = settings ?? new MemoryPreferenceStore(),
             Display = Display,
             RethrowComponentErrors = true,
         });

@@ -54,7 +54,17 @@ public sealed class AttackEffect : Component
     private bool removalAsked;
 
     // The audio player plays the sound, so it is not cut off when the effect goes.
-    protected override void OnCreate() => AudioManager.instance?.PlaySFX(soundEffect);
+    protected override void OnCreate()
+    {
+        AudioManager.instance?.PlaySFX(soundEffect);
+        // The player's reduced flashing: bright effect frames are drawn faint.
+        if (Host.Settings.ReducedFlashing && Entity.Get<Emberwake.Host.Drawing.SpriteRenderer>() is { } sprite)
+        {
+            sprite.Color = sprite.Color.WithAlpha(sprite.Color.A * ReducedFlashAlpha);
+        }
+    }
+
+    internal const float ReducedFlashAlpha = 0.45f;
 
     protected override void OnFrame()
     {
@@ -78,6 +88,7 @@ public sealed class BattleNotification : Component
     {
         Entity.Show();
         awakeCounter = awakeTime;
+        Host.Messages.Add(MessageKind.Battle, "", notificationText?.Text);
     }
 
     protected override void OnFrame()

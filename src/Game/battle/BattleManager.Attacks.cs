@@ -19,6 +19,10 @@ public sealed partial class BattleManager
     {
         targetEnemyMenu?.Hide();
         skillMenu?.Hide();
+        if (Current is { } attacker && Motion is { } motion)
+        {
+            motion.Lunge(attacker, 0.1f);
+        }
         yield return Wait.Seconds(0.5f);
         if (battleOver || selectedTarget < 0 || selectedTarget >= activeBattlers.Count)
         {
@@ -55,6 +59,8 @@ public sealed partial class BattleManager
         battleMenu?.Hide();
         NextTurn();
     }
+
+    private BattleMotion? Motion => Entity.Get<BattleMotion>();
 
     private Entity? CreateAt(Template? template, int battlerIndex)
     {
@@ -93,8 +99,8 @@ public sealed partial class BattleManager
         {
             float e = GetEffectiveness(victim, skill);
             var source = Current;
-            int attack = source == null ? 0 : source.strength + source.weaponStrength + source.strengtModifier;
-            float raw = RawDamage(attack, victim.defense + victim.armorStrength + victim.defenseModifier, movePower, Host.Random.Range(0.9f, 1.1f));
+            int attack = source == null ? 0 : Saturating.Add(source.strength, source.weaponStrength, source.strengtModifier);
+            float raw = RawDamage(attack, Saturating.Add(victim.defense, victim.armorStrength, victim.defenseModifier), movePower, Host.Random.Range(0.9f, 1.1f));
             int damage = Damage(e, raw);
             string rawText = raw.ToString(CultureInfo.InvariantCulture);
             if (skill.canPoison)
@@ -117,6 +123,10 @@ public sealed partial class BattleManager
             if (!victim.character || GameManager.instance?.infiniteHP != true)
             {
                 victim.currentHp = Saturate((long)victim.currentHp - damage);
+            }
+            if (damage > 0)
+            {
+                Motion?.Flash(victim);
             }
             if (!victim.character && victim.HPBar != null)
             {

@@ -111,6 +111,7 @@ public sealed partial class BattleManager
         // Only the marks in memory: the saved game keeps its own until it is loaded again.
         Unmark(EventManager.instance?.completedEvents);
         Unmark(ChestManager.instance?.openedChests);
+        Unmark(ChestManager.instance?.goldTakenChests);
         Unmark(QuestManager.instance?.completedQuests);
         SetCommandsInteractable(false);
         battleActive = false;

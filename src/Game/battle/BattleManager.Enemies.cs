@@ -10,6 +10,11 @@ public sealed partial class BattleManager
     public IEnumerator<Wait> EnemyMoveCo()
     {
         waitForTurn = false;
+        // The step out lands just before the move at 2.2 s and is home again well before the turn ends.
+        if (Current is { silenced: false, currentHp: > 0 } enemy && Motion is { } motion)
+        {
+            motion.Lunge(enemy, 2.0f);
+        }
         yield return Wait.Seconds(1f);
         yield return Wait.Seconds(1.2f);
         if (battleOver)

@@ -59,7 +59,8 @@ public sealed class DeveloperBattle : Component
             problem = $"there is no battle group '{encounterName}' (there are: {string.Join(", ", probe.encounters.Select(e => e?.name))})";
             return false;
         }
-        if (!host.Scenes.Contains(content.Manifest.FirstScene))
+        // Over a screen (a title) the battle could not be seen: without an area it gets an empty one.
+        if (host.Scenes.Find(host.PendingScene ?? host.ActiveSceneName) is not { IsArea: true })
         {
             host.Scenes.Add(new CodeScene(SceneName, (h, roots) =>
             {

@@ -99,7 +99,7 @@ public sealed class RewardScreen : Component
                 member.AddExp(xpEarned);
             }
         }
-        gm.currentGold += goldEarned;
+        gm.currentGold = Saturating.Gold(gm.currentGold, goldEarned);
         if (numberOfItemsHeld < gm.itemsHeld.Length && rewardItems.Length > 0)
         {
             foreach (var name in rewardItems)

@@ -68,6 +68,7 @@ public sealed partial class BattleManager
             targetCharacterMenu!.Hide();
             if (IsOpen(skillMenu))
             {
+                PlaceSkillWindow(forMembers: false);
                 if (!Mobile)
                 {
                     Focus(skillButton0);

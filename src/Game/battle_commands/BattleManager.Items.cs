@@ -115,6 +115,10 @@ public sealed partial class BattleManager
             return;
         }
         ListEntries.DisableAllBut(itemButtonsB, buttonValue, gm.itemsHeld.Length);
+        if (IsOpen(skillMenu))
+        {
+            PlaceSkillWindow(forMembers: true);
+        }
         if (!Mobile)
         {
             Focus(targetCharacterButton1);
@@ -163,7 +167,7 @@ public sealed partial class BattleManager
             if (!usable && activeItem != null && IsOpen(targetCharacterMenu))
             {
                 // A refusal says why, and the choice takes the focus again so another member can be picked.
-                Banner(RefusalReason(activeItem, target));
+                Banner(ItemRefusals.Reason(activeItem, target.characterName, target.currentHp, target.maxHP, target.currentSP, target.maxSP, target.poisoned, target.silenced));
                 if (!Mobile && ListEntries.At(targetCharacterName, selectChar)?.Entity.Parent?.Get<Button>() is { } again)
                 {
                     Focus(again);
@@ -203,33 +207,6 @@ public sealed partial class BattleManager
             current.currentSP -= selectedSkillCost;
             turnAction = StartSequence(DelayItemCo());
         }
-    }
-
-    /// <summary>Why the item does nothing for the member, in the player's words.</summary>
-    public static string RefusalReason(Item item, BattleCharacter target)
-    {
-        string who = target.characterName;
-        if (item.affectHP && item.revive)
-        {
-            return target.currentHp > 0 ? who + " is not knocked out." : "It has no effect on " + who + ".";
-        }
-        if ((item.affectHP || item.affectMP) && target.currentHp < 1)
-        {
-            return who + " is knocked out.";
-        }
-        if (item.affectHP && target.currentHp >= target.maxHP)
-        {
-            return who + " is already at full HP.";
-        }
-        if (item.affectMP && target.currentSP >= target.maxSP)
-        {
-            return who + " is already at full SP.";
-        }
-        if (item.healStatusEffects && !target.poisoned && !target.silenced)
-        {
-            return who + " has nothing to cure.";
-        }
-        return "It has no effect on " + who + ".";
     }
 
     /// <summary>Shows the result of an item or a heal or cure skill over its target, then passes the turn.</summary>

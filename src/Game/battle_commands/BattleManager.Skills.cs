@@ -16,6 +16,21 @@ public sealed partial class BattleManager
     public bool healStatusEffect;
 
     /// <summary>Lists the current battler's skills with their costs, unless the battler is silenced.</summary>
+    /// <summary>Where the skill list stands (canvas x of its left edge): clear of the enemies while
+    /// an attack skill aims at them, clear of the party while a heal or cure chooses a member.
+    /// Not a number leaves it where the content put it.</summary>
+    public float skillWindowX = float.NaN;
+    public float skillWindowXForMembers = float.NaN;
+
+    private void PlaceSkillWindow(bool forMembers)
+    {
+        float x = forMembers ? skillWindowXForMembers : skillWindowX;
+        if (!float.IsNaN(x) && skillMenu?.Get<Emberwake.Host.Ui.UiElement>() is { } window)
+        {
+            window.X = x;
+        }
+    }
+
     public void OpenSkillMenu()
     {
         if (Current is not { } current)
@@ -29,6 +44,7 @@ public sealed partial class BattleManager
         }
         SetSkillButtonsInteractable();
         battleMenu?.Hide();
+        PlaceSkillWindow(forMembers: false);
         skillMenu?.Show();
         for (int i = 0; i < skillButtons.Length; i++)
         {

@@ -1,6 +1,7 @@
 using Emberwake.Game.Battle;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Ui;
 
 namespace Emberwake.Game.BattleCommands;
 
@@ -16,7 +17,12 @@ public sealed class TargetHighlight : Component
     /// <summary>Brightness at the dark end of a pulse, 0 to 1.</summary>
     public float dimmest = 0.45f;
 
+    /// <summary>A pointer with a name label, put over the top of the aimed battler's picture.</summary>
+    public Template? aimMarker;
+
     private BattleCharacter? lit;
+    private Entity? marker;
+    private Label? markerName;
 
     protected override void OnLateFrame()
     {
@@ -26,17 +32,63 @@ public sealed class TargetHighlight : Component
         var aimed = bm != null && slot != null && slot.Entity.IsShown && target >= 0 && target < bm.activeBattlers.Count
             ? bm.activeBattlers[target]
             : null;
+        var member = bm == null ? null : AimedMember(bm);
         if (lit != aimed)
         {
             Restore();
             lit = aimed;
         }
+        Mark(aimed ?? member);
         if (lit?.spriteRenderer is { } r && !lit.fadeOut)
         {
             float wave = 0.5f + (0.5f * MathF.Cos((float)(Host.Time.Now * blinkRate * 2 * Math.PI)));
             float v = dimmest + ((1 - dimmest) * wave);
             r.Color = new Rgba(v, v, v, r.Color.A);
         }
+    }
+
+    /// <summary>The party member whose button of the member choice has the focus.</summary>
+    private BattleCharacter? AimedMember(BattleManager bm)
+    {
+        var focused = Host.Ui.Focused;
+        if (focused == null || bm.targetCharacterMenu is not { IsShown: true })
+        {
+            return null;
+        }
+        for (int i = 0; i < bm.targetCharacterName.Length && i < bm.activeBattlers.Count; i++)
+        {
+            if (bm.targetCharacterName[i] is { } label && label.Entity.Parent == focused.Entity && bm.activeBattlers[i].character)
+            {
+                return bm.activeBattlers[i];
+            }
+        }
+        return null;
+    }
+
+    private void Mark(BattleCharacter? who)
+    {
+        if (who == null || who.Entity.IsDestroyed || aimMarker == null)
+        {
+            marker?.Hide();
+            return;
+        }
+        if (marker == null || marker.IsDestroyed)
+        {
+            marker = Host.Create(aimMarker, who.Entity.Position);
+            markerName = marker.GetInChildren<Label>();
+        }
+        // Just above the top of the picture, whatever the battler's size.
+        float top = 1f;
+        if (who.spriteRenderer?.Sprite is { } picture)
+        {
+            top = picture.WorldSize.Y * (1 - picture.Pivot.Y) * who.Entity.LocalScale.Y;
+        }
+        marker.Position = who.Entity.Position + new System.Numerics.Vector3(0, top, 0);
+        if (markerName != null)
+        {
+            markerName.Text = who.characterName;
+        }
+        marker.Show();
     }
 
     private void Restore()

@@ -16,6 +16,8 @@ internal sealed class ContentScene : SceneSource
     {
         this.library = library;
         this.fullPath = fullPath;
+        // Areas are maps; scenes written as YAML are the screens around them.
+        IsArea = IsMap;
     }
 
     public string FullPath => fullPath;

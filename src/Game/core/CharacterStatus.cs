@@ -69,7 +69,7 @@ public sealed class CharacterStatus : Component, IContentCheck
     /// <summary>Adds experience and performs at most one level-up.</summary>
     public void AddExp(int expToAdd)
     {
-        currentEXP += expToAdd;
+        currentEXP = Saturating.Add(currentEXP, expToAdd);
         // A table too short for this level counts as "no level-up yet"; the content check reports it.
         if (level < maxLevel && level >= 0 && level < eXPToNextLevel.Length && currentEXP >= eXPToNextLevel[level])
         {

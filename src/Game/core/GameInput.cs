@@ -21,6 +21,8 @@ public static class GameInput
     public const string MenuJoy = "RPGMenuJoy";
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
+    public const string Run = "Run";
+    public const string MessageLog = "MessageLog";
 
     /// <summary>A confirm went down this frame: keyboard, gamepad, and the on-screen confirm unless
     /// <paramref name="touch"/> is false (a caller that reads the on-screen button its own way).</summary>
@@ -60,6 +62,8 @@ public static class GameInput
         .Add(new ActionBinding(CancelJoy) { PadButtons = [PadButton.East] })
         .Add(new ActionBinding(MenuPC) { Keys = [Key.M, Key.Tab] })
         .Add(new ActionBinding(MenuJoy) { PadButtons = [PadButton.Start] })
+        .Add(new ActionBinding(Run) { Keys = [Key.LeftShift, Key.RightShift], PadButtons = [PadButton.West] })
+        .Add(new ActionBinding(MessageLog) { Keys = [Key.L], PadButtons = [PadButton.Select] })
 
         // Only on-screen controls feed these; no device control is bound to them.
         .Add(new ActionBinding(ConfirmTouch))

@@ -14,6 +14,9 @@ public sealed partial class GameManager : Component
 {
     public static GameManager? instance;
 
+    /// <summary>The most gold the party can hold; every gain stops here.</summary>
+    public const int GoldLimit = 9_999_999;
+
     public List<Entity> characterSlots = [];
     public List<CharacterStatus> characterStatus = [];
 

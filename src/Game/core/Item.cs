@@ -28,6 +28,9 @@ public sealed partial class Item
     public int offenseStrength;
     public int defenseStrength;
 
+    /// <summary>Names the item had in earlier versions of the content, so older save games still find it.</summary>
+    public string[] formerNames = [];
+
     /// <summary>The catalogue object's name, which the battle banner shows; it is the item's name.</summary>
     public string name => itemName;
 

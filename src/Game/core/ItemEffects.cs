@@ -21,77 +21,26 @@ public sealed partial class Item
             return;
         }
         var m = menu.playerStats[charToUseOn];
+        var use = new Effect(new MemberVitals(m), Before: null, Consume: () => ConsumeInMenu(menu, gm));
         if (item)
         {
-            if (healStatusEffects && (m.poisoned || m.silenced))
-            {
-                m.poisoned = false;
-                m.silenced = false;
-                ConsumeInMenu(menu, gm);
-            }
-            if (affectHP && !revive)
-            {
-                if (m.currentHP <= 0 || m.currentHP == m.maxHP)
-                {
-                    Sound(RefusedSound);
-                }
-                else
-                {
-                    m.currentHP = Math.Min(m.currentHP + amountToChange, m.maxHP);
-                    ConsumeInMenu(menu, gm);
-                }
-            }
-            if (affectHP && revive)
-            {
-                if (m.currentHP != 0)
-                {
-                    Sound(RefusedSound);
-                }
-                else
-                {
-                    m.currentHP = Math.Min(amountToChange, m.maxHP);
-                    ConsumeInMenu(menu, gm);
-                }
-            }
-            if (affectMP)
-            {
-                if (m.currentHP > 0)
-                {
-                    if (m.currentSP == m.maxSP)
-                    {
-                        Sound(RefusedSound);
-                    }
-                    else
-                    {
-                        m.currentSP = Math.Min(m.currentSP + amountToChange, m.maxSP);
-                        ConsumeInMenu(menu, gm);
-                    }
-                }
-                if (m.currentHP == 0)
-                {
-                    Sound(RefusedSound);
-                }
-            }
+            // In the menu a cure comes first.
+            CureStatus(use);
+            RestoreVitals(use);
         }
         if (offense)
         {
-            if (m.equippedOffenseItem.Length > 0)
-            {
-                gm.EquipItem(m.equippedOffenseItem);
-            }
+            string old = m.equippedOffenseItem;
             m.equippedOffenseItem = itemName;
             m.offenseStrength = offenseStrength;
-            ConsumeInMenu(menu, gm);
+            PutOn(menu, gm, old);
         }
         if (defense)
         {
-            if (m.equippedDefenseItem.Length > 0)
-            {
-                gm.EquipItem(m.equippedDefenseItem);
-            }
+            string old = m.equippedDefenseItem;
             m.equippedDefenseItem = itemName;
             m.defenseStrength = defenseStrength;
-            ConsumeInMenu(menu, gm);
+            PutOn(menu, gm, old);
         }
         if (raiseAgility)
         {
@@ -100,17 +49,17 @@ public sealed partial class Item
         }
         if (raiseOffense)
         {
-            m.strength += amountToChange;
+            m.strength = Saturating.Add(m.strength, amountToChange);
             ConsumeInMenu(menu, gm);
         }
         if (raiseDefense)
         {
-            m.defence += amountToChange;
+            m.defence = Saturating.Add(m.defence, amountToChange);
             ConsumeInMenu(menu, gm);
         }
         if (raiseExp)
         {
-            m.currentEXP += amountToChange;
+            m.currentEXP = Saturating.Add(m.currentEXP, amountToChange);
             // Only the level moves; the growth of a real level-up belongs to AddExp.
             if (m.level < m.maxLevel && m.level >= 0 && m.level < m.eXPToNextLevel.Length && m.currentEXP >= m.eXPToNextLevel[m.level])
             {
@@ -131,54 +80,10 @@ public sealed partial class Item
             return;
         }
         var b = bm.activeBattlers[charToUseOn];
+        var use = new Effect(new BattlerVitals(b), Before: () => Announce(bm), Consume: () => ConsumeInBattle(bm, gm));
         if (item)
         {
-            if (affectHP && !revive)
-            {
-                if (b.currentHp < 1 || b.currentHp == b.maxHP)
-                {
-                    Sound(RefusedSound);
-                }
-                else
-                {
-                    Announce(bm);
-                    b.currentHp = Math.Min(b.currentHp + amountToChange, b.maxHP);
-                    ConsumeInBattle(bm, gm);
-                }
-            }
-            if (affectHP && revive)
-            {
-                if (b.currentHp != 0)
-                {
-                    Sound(RefusedSound);
-                }
-                else
-                {
-                    Announce(bm);
-                    b.currentHp = Math.Min(b.currentHp + amountToChange, b.maxHP);
-                    ConsumeInBattle(bm, gm);
-                }
-            }
-            if (affectMP)
-            {
-                if (b.currentHp > 0)
-                {
-                    if (b.currentSP == b.maxSP)
-                    {
-                        Sound(RefusedSound);
-                    }
-                    else
-                    {
-                        Announce(bm);
-                        b.currentSP = Math.Min(b.currentSP + amountToChange, b.maxSP);
-                        ConsumeInBattle(bm, gm);
-                    }
-                }
-                if (b.currentHp == 0)
-                {
-                    Sound(RefusedSound);
-                }
-            }
+            RestoreVitals(use);
         }
         if (battleStatusModifier)
         {
@@ -187,18 +92,153 @@ public sealed partial class Item
             b.defenseModifier += defenseStrength;
             ConsumeInBattle(bm, gm);
         }
+        // In battle the cure comes last, and an item that is no cure ends with the refusal sound.
         if (!healStatusEffects)
         {
             Sound(RefusedSound);
             return;
         }
-        if (b.poisoned || b.silenced)
+        CureStatus(use);
+    }
+
+    /// <summary>The HP, revive and SP effects, each refused when it cannot apply.</summary>
+    private void RestoreVitals(Effect use)
+    {
+        var t = use.Target;
+        if (affectHP && !revive)
         {
-            Announce(bm);
-            b.poisoned = false;
-            b.silenced = false;
-            ConsumeInBattle(bm, gm);
+            if (t.HP <= 0 || t.HP == t.MaxHP)
+            {
+                Sound(RefusedSound);
+            }
+            else
+            {
+                use.Apply(() => t.HP = Math.Min(t.HP + amountToChange, t.MaxHP));
+            }
         }
+        if (affectHP && revive)
+        {
+            if (t.HP != 0)
+            {
+                Sound(RefusedSound);
+            }
+            else
+            {
+                use.Apply(() => t.HP = Math.Min(amountToChange, t.MaxHP));
+            }
+        }
+        if (affectMP)
+        {
+            if (t.HP > 0)
+            {
+                if (t.SP == t.MaxSP)
+                {
+                    Sound(RefusedSound);
+                }
+                else
+                {
+                    use.Apply(() => t.SP = Math.Min(t.SP + amountToChange, t.MaxSP));
+                }
+            }
+            if (t.HP == 0)
+            {
+                Sound(RefusedSound);
+            }
+        }
+    }
+
+    private void CureStatus(Effect use)
+    {
+        var t = use.Target;
+        if (healStatusEffects && (t.Poisoned || t.Silenced))
+        {
+            use.Apply(() =>
+            {
+                t.Poisoned = false;
+                t.Silenced = false;
+            });
+        }
+    }
+
+    /// <summary>Where an effect lands and what surrounds it: in battle the displays are told first;
+    /// each effect that applies then takes its unit.</summary>
+    private sealed record Effect(Vitals Target, Action? Before, Action Consume)
+    {
+        public void Apply(Action change)
+        {
+            Before?.Invoke();
+            change();
+            Consume();
+        }
+    }
+
+    /// <summary>The values a consumable changes, on a member record or on a battler.</summary>
+    private abstract class Vitals
+    {
+        public abstract int HP { get; set; }
+
+        public abstract int MaxHP { get; }
+
+        public abstract int SP { get; set; }
+
+        public abstract int MaxSP { get; }
+
+        public abstract bool Poisoned { get; set; }
+
+        public abstract bool Silenced { get; set; }
+    }
+
+    private sealed class MemberVitals(CharacterStatus m) : Vitals
+    {
+        public override int HP { get => m.currentHP; set => m.currentHP = value; }
+
+        public override int MaxHP => m.maxHP;
+
+        public override int SP { get => m.currentSP; set => m.currentSP = value; }
+
+        public override int MaxSP => m.maxSP;
+
+        public override bool Poisoned { get => m.poisoned; set => m.poisoned = value; }
+
+        public override bool Silenced { get => m.silenced; set => m.silenced = value; }
+    }
+
+    private sealed class BattlerVitals(BattleCharacter b) : Vitals
+    {
+        public override int HP { get => b.currentHp; set => b.currentHp = value; }
+
+        public override int MaxHP => b.maxHP;
+
+        public override int SP { get => b.currentSP; set => b.currentSP = value; }
+
+        public override int MaxSP => b.maxSP;
+
+        public override bool Poisoned { get => b.poisoned; set => b.poisoned = value; }
+
+        public override bool Silenced { get => b.silenced; set => b.silenced = value; }
+    }
+
+    /// <summary>Takes this piece out of the equipment bag and gives the old one back. With the bag
+    /// full the old piece has no empty slot to go to, so it takes the slot this piece leaves.</summary>
+    private void PutOn(GameMenu menu, GameManager gm, string old)
+    {
+        if (old.Length == 0)
+        {
+            ConsumeInMenu(menu, gm);
+            return;
+        }
+        int at = Array.IndexOf(gm.equipItemsHeld, itemName);
+        bool full = gm.equipItemsHeld.All(s => !string.IsNullOrEmpty(s));
+        if (!full || at < 0)
+        {
+            gm.EquipItem(old);
+            ConsumeInMenu(menu, gm);
+            return;
+        }
+        gm.equipItemsHeld[at] = old;
+        menu.activeItem = this;
+        Sound(UsedSound);
+        menu.CompleteUseItem();
     }
 
     private void ConsumeInMenu(GameMenu menu, GameManager gm)

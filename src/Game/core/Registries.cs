@@ -76,10 +76,30 @@ public sealed class ChestManager : Component
     public string[] chests = [];
     public bool[] openedChests = [];
 
+    /// <summary>Chests whose gold was taken while their item did not fit: they stay closed for the
+    /// item, and must not give the gold again.</summary>
+    public bool[] goldTakenChests = [];
+
     protected override void OnCreate()
     {
         instance = this;
         openedChests = new bool[chests.Length];
+        goldTakenChests = new bool[chests.Length];
+    }
+
+    public bool GoldTaken(string chest)
+    {
+        int i = Array.IndexOf(chests, chest);
+        return i > 0 && i < goldTakenChests.Length && goldTakenChests[i];
+    }
+
+    public void MarkGoldTaken(string chest)
+    {
+        int i = Array.IndexOf(chests, chest);
+        if (i > 0 && i < goldTakenChests.Length)
+        {
+            goldTakenChests[i] = true;
+        }
     }
 
     public int GetChestNumber(string chestToFind) => Marks.Number(this, chests, chestToFind, "Chest ");
@@ -101,9 +121,21 @@ public sealed class ChestManager : Component
 
     public void UpdateLocalChestObjects() => Marks.Update<ChestObjectActivator>(this);
 
-    public void SaveChestData() => Marks.Save(Host.Preferences, chests, openedChests, "ChestMarker_");
+    public void SaveChestData()
+    {
+        Marks.Save(Host.Preferences, chests, openedChests, "ChestMarker_");
+        Marks.Save(Host.Preferences, chests, goldTakenChests, "ChestGoldTaken_");
+    }
 
-    public void LoadChestData() => Marks.Load(Host.Preferences, chests, openedChests, "ChestMarker_");
+    public void LoadChestData()
+    {
+        Marks.Load(Host.Preferences, chests, openedChests, "ChestMarker_");
+        if (goldTakenChests.Length != chests.Length)
+        {
+            goldTakenChests = new bool[chests.Length];
+        }
+        Marks.Load(Host.Preferences, chests, goldTakenChests, "ChestGoldTaken_");
+    }
 }
 
 /// <summary>The completed events.</summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Emberwake.Host;
+using Emberwake.Host.Objects;
 
 namespace Emberwake.Game.Core;
 
@@ -29,5 +30,29 @@ internal static class Statics
         {
             f.SetValue(null, null);
         }
+    }
+
+    /// <summary>Empties every <c>instance</c> that points at a component of this object or below it.</summary>
+    public static void ClearInside(Entity root)
+    {
+        foreach (var f in instanceFields)
+        {
+            if (f.GetValue(null) is Component c && IsInside(c.Entity, root))
+            {
+                f.SetValue(null, null);
+            }
+        }
+    }
+
+    private static bool IsInside(Entity? e, Entity root)
+    {
+        for (; e != null; e = e.Parent)
+        {
+            if (e == root)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

@@ -3,6 +3,7 @@ using Emberwake.Game.Core;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Services;
 using Emberwake.Host.Timing;
 using Emberwake.Host.Ui;
 
@@ -30,30 +31,18 @@ public sealed partial class DialogManager : Component
     public string[] finalMessage = [];
     public int currentLine;
     public bool justStarted;
-    public bool fullInventory;
-    public bool itemRecieved;
-    public bool itemGiven;
-    public bool addedPartyMember;
     public Entity? dialogObject;
     public Entity? choiceA;
     public Entity? choiceB;
     public Label? choiceALabel;
     public Label? choiceBLabel;
     public bool dontOpenDialogAgain;
-    public bool addNewPartyMember;
-    public int partyMemberToAdd;
-    public bool isInn;
-    public bool isShop;
-    public int innPrice;
-    private string questToMark = "";
-    private bool markQuestComplete;
-    private bool shouldMarkQuest;
-    private string eventToMark = "";
-    private bool markEventComplete1;
-    private bool shouldMarkEvent;
-    public Entity? NPC;
+
+    /// <summary>What the dialog trigger left for the end of the current dialog.</summary>
+    public DialogHandOver handOver = new();
 
     private long openedOnFrame = -1;
+    private double lineShownAt;
     private bool pressBeganOpen;
 
     private enum Ending
@@ -68,25 +57,31 @@ public sealed partial class DialogManager : Component
     /// <summary>A dialog is open exactly while its box is shown.</summary>
     internal bool IsOpen => OpenWindows.IsOpen(dialogBox);
 
-    internal string QuestToMark => questToMark;
+    internal string QuestToMark => handOver.questToMark;
 
-    internal string EventToMark => eventToMark;
+    internal string EventToMark => handOver.eventToMark;
 
-    /// <summary>Opens a dialog started by the confirm button; the release of that press is ignored.</summary>
-    public void ShowDialog(Sprite[]? portraits, string[] newLines, bool isPerson)
+    /// <summary>Opens a dialog started by the confirm button; the release of that press is ignored.
+    /// A trigger passes what its dialog's end is to carry out.</summary>
+    public void ShowDialog(Sprite[]? portraits, string[] newLines, bool isPerson, DialogHandOver? handOver = null)
     {
         dialogChoices?.Hide();
-        Open(portraits, newLines, isPerson, ignoreFirstRelease: true);
+        Open(portraits, newLines, isPerson, ignoreFirstRelease: true, handOver);
     }
 
     /// <summary>Opens a dialog started without a button; it advances on the first release.</summary>
-    public void ShowDialogAuto(Sprite[]? portraits, string[] newLines, bool isPerson)
+    public void ShowDialogAuto(Sprite[]? portraits, string[] newLines, bool isPerson, DialogHandOver? handOver = null)
     {
-        Open(portraits, newLines, isPerson, ignoreFirstRelease: false);
+        Open(portraits, newLines, isPerson, ignoreFirstRelease: false, handOver);
     }
 
-    private void Open(Sprite[]? portraits, string[] newLines, bool isPerson, bool ignoreFirstRelease)
+    private void Open(Sprite[]? portraits, string[] newLines, bool isPerson, bool ignoreFirstRelease, DialogHandOver? next)
     {
+        if (next != null)
+        {
+            next.TakePendingMarkings(handOver);
+            handOver = next;
+        }
         if (newLines == null || newLines.Length == 0)
         {
             End(Ending.Empty, 0);
@@ -131,26 +126,53 @@ public sealed partial class DialogManager : Component
         SetDialogActive(true);
         openedOnFrame = Host.Time.FrameCount;
         pressBeganOpen = false;
+        LogLine();
+    }
+
+    /// <summary>Every line shown goes to the message log, with the speaker when there is one.</summary>
+    private void LogLine()
+    {
+        lineShownAt = Host.Time.Now;
+        if (dialogText != null)
+        {
+            Host.Messages.Add(MessageKind.Dialog, nameBox is { ShownSelf: true } ? nameText?.Text : "", dialogText.Text);
+        }
+    }
+
+    /// <summary>The player's auto-advance: a line moves on by itself once it has been shown for
+    /// the chosen time, unless the choices are up or another screen holds the input.</summary>
+    private bool AutoAdvanceDue()
+    {
+        float wait = Host.Settings.AutoAdvanceSeconds;
+        return wait > 0 && Host.Ui.Modal == null && dialogChoices is not { IsShown: true }
+            && Host.Time.Now - lineShownAt >= wait - 1e-6;
     }
 
     public void ShouldActivateQuestAtEnd(string questName, bool markComplete)
     {
-        markQuestComplete = markComplete;
-        questToMark = questName ?? "";
-        shouldMarkQuest = true;
+        handOver.markQuestComplete = markComplete;
+        handOver.questToMark = questName ?? "";
+        handOver.shouldMarkQuest = true;
     }
 
     public void ActivateEventAtEnd(string eventName, bool markEventComplete)
     {
-        markEventComplete1 = markEventComplete;
-        eventToMark = eventName ?? "";
-        shouldMarkEvent = true;
+        handOver.markEventComplete = markEventComplete;
+        handOver.eventToMark = eventName ?? "";
+        handOver.shouldMarkEvent = true;
     }
 
     protected override void OnFrame()
     {
         if (!IsOpen)
         {
+            return;
+        }
+        if (AutoAdvanceDue())
+        {
+            justStarted = false;
+            pressBeganOpen = false;
+            Advance();
             return;
         }
         if (GameInput.ConfirmDown(Host) && Host.Time.FrameCount != openedOnFrame)
@@ -173,12 +195,18 @@ public sealed partial class DialogManager : Component
             return;
         }
         pressBeganOpen = false;
+        Advance();
+    }
+
+    private void Advance()
+    {
         dontOpenDialogAgain = false;
         currentLine++;
         if (currentLine < dialogLines.Length)
         {
             MarkerStep();
             ShowCurrentLine();
+            LogLine();
         }
         else if (choiceA != null || choiceB != null)
         {
@@ -254,10 +282,11 @@ public sealed partial class DialogManager : Component
         }
     }
 
+    /// <summary>Closes the box and carries out the hand-over in the order its fields are listed.
+    /// An empty dialog never opened, so it leaves the box, the touch controls and the flag alone.</summary>
     private void End(Ending how, int buttonValue)
     {
-        var menu = GameMenu.instance;
-        var gm = GameManager.instance;
+        var h = handOver;
         if (how == Ending.Choice)
         {
             dialogObject?.Hide();
@@ -266,25 +295,70 @@ public sealed partial class DialogManager : Component
         {
             dialogBox?.Hide();
         }
-        var item = Shop.instance?.selectedItem;
-        string itemName = item?.name ?? "";
-        if (itemRecieved)
+        AnnounceItems(h);
+        if (h.addedPartyMember)
         {
-            if (!fullInventory)
+            Host.Destroy(h.NPC);
+            h.addedPartyMember = false;
+        }
+        if (how != Ending.Empty && ControlManager.Mobile)
+        {
+            GameMenu.instance?.SetTouchControls(true);
+        }
+        if (how == Ending.Choice)
+        {
+            ShowChoice(buttonValue);
+        }
+        if (how != Ending.Empty)
+        {
+            SetDialogActive(false);
+        }
+        if (h.addNewPartyMember)
+        {
+            var gm = GameManager.instance;
+            if (gm != null && h.partyMemberToAdd >= 0 && h.partyMemberToAdd < gm.characterSlots.Count)
+            {
+                gm.characterSlots[h.partyMemberToAdd]?.Show();
+                if (h.partyMemberToAdd < gm.characterStatus.Count && gm.characterStatus[h.partyMemberToAdd] is { } joined)
+                {
+                    GameMenu.instance?.ShowNotice(joined.characterName + " joined the party!", 2.5f);
+                }
+            }
+            h.addNewPartyMember = false;
+        }
+        if (h.isInn)
+        {
+            Inn.instance?.OpenInn();
+            dontOpenDialogAgain = true;
+        }
+        if (h.isShop)
+        {
+            Shop.instance?.OpenShop();
+            dontOpenDialogAgain = true;
+        }
+        MarkAtEnd(h);
+    }
+
+    private void AnnounceItems(DialogHandOver h)
+    {
+        string itemName = h.item?.name ?? "";
+        if (h.itemRecieved)
+        {
+            if (!h.fullInventory)
             {
                 ShowFoundMessage("You found a " + itemName + "!");
             }
-            itemRecieved = false;
+            h.itemRecieved = false;
         }
-        if (itemGiven)
+        if (h.itemGiven)
         {
             ShowFoundMessage("You gave " + itemName + "!");
-            itemGiven = false;
+            h.itemGiven = false;
         }
-        if (fullInventory)
+        if (h.fullInventory)
         {
             // The notice names the bag the gift was meant for.
-            string bag = item is { item: true } ? "item" : "equipment";
+            string bag = h.item is { item: true } ? "item" : "equipment";
             if (Shop.instance is { } shop)
             {
                 if (shop.promptText != null)
@@ -293,81 +367,55 @@ public sealed partial class DialogManager : Component
                 }
                 shop.StartSequence(shop.PromptCo());
             }
-            fullInventory = false;
+            h.fullInventory = false;
         }
-        if (addedPartyMember)
+    }
+
+    private void ShowChoice(int buttonValue)
+    {
+        if (buttonValue == 1)
         {
-            Host.Destroy(NPC);
-            addedPartyMember = false;
+            choiceB?.Show();
         }
-        if (how != Ending.Empty && ControlManager.Mobile)
+        else if (buttonValue == 0)
         {
-            menu?.SetTouchControls(true);
+            choiceA?.Show();
         }
-        if (how == Ending.Choice)
+        dialogChoices?.Hide();
+        choiceA = null;
+        choiceB = null;
+    }
+
+    private static void MarkAtEnd(DialogHandOver h)
+    {
+        if (h.shouldMarkQuest)
         {
-            if (buttonValue == 1)
-            {
-                choiceB?.Show();
-            }
-            else if (buttonValue == 0)
-            {
-                choiceA?.Show();
-            }
-            dialogChoices?.Hide();
-            choiceA = null;
-            choiceB = null;
-        }
-        if (how != Ending.Empty)
-        {
-            SetDialogActive(false);
-        }
-        if (addNewPartyMember)
-        {
-            if (gm != null && partyMemberToAdd >= 0 && partyMemberToAdd < gm.characterSlots.Count)
-            {
-                gm.characterSlots[partyMemberToAdd]?.Show();
-            }
-            addNewPartyMember = false;
-        }
-        if (isInn)
-        {
-            Inn.instance?.OpenInn();
-            dontOpenDialogAgain = true;
-        }
-        if (isShop)
-        {
-            Shop.instance?.OpenShop();
-            dontOpenDialogAgain = true;
-        }
-        if (shouldMarkQuest)
-        {
-            shouldMarkQuest = false;
+            h.shouldMarkQuest = false;
             // Every trigger asks for a quest marking; one without a quest name has nothing to mark.
-            if (questToMark.Length > 0 && QuestManager.instance is { } quests)
+            if (h.questToMark.Length > 0 && QuestManager.instance is { } quests)
             {
-                if (markQuestComplete)
+                if (h.markQuestComplete)
                 {
-                    quests.MarkQuestComplete(questToMark);
+                    quests.MarkQuestComplete(h.questToMark);
                 }
                 else
                 {
-                    quests.MarkQuestIncomplete(questToMark);
+                    quests.MarkQuestIncomplete(h.questToMark);
                 }
             }
         }
-        if (shouldMarkEvent)
+        if (h.shouldMarkEvent)
         {
-            shouldMarkEvent = false;
-            if (eventToMark.Length > 0 && EventManager.instance is { } events)
+            h.shouldMarkEvent = false;
+            if (h.eventToMark.Length > 0 && EventManager.instance is { } events)
             {
-                if (markEventComplete1)
+                if (h.markEventComplete)
                 {
-                    events.MarkEventComplete(eventToMark);
+                    events.MarkEventComplete(h.eventToMark);
                 }
                 else
                 {
-                    events.MarkEventIncomplete(eventToMark);
+                    events.MarkEventIncomplete(h.eventToMark);
                 }
             }
         }

@@ -139,8 +139,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
             StartWait();
             return;
         }
-        Prepare(runner);
-        runner.ShowDialogAuto(Portraits, lines, displayName);
+        runner.ShowDialogAuto(Portraits, lines, displayName, Prepare());
         RequestMarkings(runner);
     }
 
@@ -157,7 +156,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
             StartWait();
             return;
         }
-        Prepare(runner);
+        var handOver = Prepare();
         runner.choiceA = choiceA;
         runner.choiceB = choiceB;
         if (runner.choiceALabel != null)
@@ -169,7 +168,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
             runner.choiceBLabel.Text = ChoiceBText;
         }
         runner.dialogObject = Entity;
-        runner.ShowDialog(Portraits, lines, displayName);
+        runner.ShowDialog(Portraits, lines, displayName, handOver);
         RequestMarkings(runner);
     }
 
@@ -232,42 +231,46 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         waiting = false;
     }
 
-    private void Prepare(DialogManager runner)
+    /// <summary>Gives what is given now and writes down what the end of the dialog is to do.</summary>
+    private DialogHandOver Prepare()
     {
         activateOnAwake = false;
         GameMenu.instance?.SetTouchControls(false);
+        var handOver = new DialogHandOver();
         var gm = GameManager.instance;
         var shop = Shop.instance;
         if (receiveItem)
         {
             var gift = CatalogueItems.Entry(itemToReceive);
+            handOver.item = gift;
             if (shop != null)
             {
                 shop.selectedItem = gift;
             }
-            runner.itemRecieved = true;
+            handOver.itemRecieved = true;
             numberOfItemsHeld = gm == null ? 0 : CatalogueItems.Filled(gm.itemsHeld);
             numberOfEquipItemsHeld = gm == null ? 0 : CatalogueItems.Filled(gm.equipItemsHeld);
             if (gift != null && gm != null)
             {
                 if (gift.item)
                 {
-                    Give(runner, gm, gift, numberOfItemsHeld < gm.itemsHeld.Length);
+                    Give(handOver, gm, gift, numberOfItemsHeld < gm.itemsHeld.Length);
                 }
                 if (gift.offense || gift.defense)
                 {
-                    Give(runner, gm, gift, numberOfEquipItemsHeld < gm.equipItemsHeld.Length);
+                    Give(handOver, gm, gift, numberOfEquipItemsHeld < gm.equipItemsHeld.Length);
                 }
             }
         }
         if (giveItem)
         {
             var taken = CatalogueItems.Entry(itemToGive);
+            handOver.item = taken;
             if (shop != null)
             {
                 shop.selectedItem = taken;
             }
-            runner.itemGiven = true;
+            handOver.itemGiven = true;
             if (taken != null && gm != null)
             {
                 bool found = CatalogueItems.EmptyAll(gm.itemsHeld, taken.name) | CatalogueItems.EmptyAll(gm.equipItemsHeld, taken.name);
@@ -281,23 +284,20 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         }
         if (receiveGold && gm != null)
         {
-            gm.currentGold += goldAmount;
+            gm.currentGold = Saturating.Gold(gm.currentGold, goldAmount);
             receiveGold = false;
         }
         if (addNewPartyMember)
         {
-            runner.addNewPartyMember = true;
-            runner.partyMemberToAdd = partyMemberToAdd;
-            runner.NPC = Entity;
-            if (destroyAfterJoining)
-            {
-                runner.addedPartyMember = true;
-            }
+            handOver.addNewPartyMember = true;
+            handOver.partyMemberToAdd = partyMemberToAdd;
+            handOver.NPC = Entity;
+            handOver.addedPartyMember = destroyAfterJoining;
         }
         if (isInn)
         {
-            runner.isInn = true;
-            runner.innPrice = innPrice;
+            handOver.isInn = true;
+            handOver.innPrice = innPrice;
             if (Inn.instance != null)
             {
                 Inn.instance.sayGoodBye = finalMessage;
@@ -305,16 +305,17 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         }
         if (isShop)
         {
-            runner.isShop = true;
+            handOver.isShop = true;
             if (shop != null)
             {
                 shop.itemsForSale = ItemsForSale;
                 shop.sayGoodBye = finalMessage;
             }
         }
+        return handOver;
     }
 
-    private void Give(DialogManager runner, GameManager gm, Item gift, bool hasRoom)
+    private void Give(DialogHandOver handOver, GameManager gm, Item gift, bool hasRoom)
     {
         if (hasRoom)
         {
@@ -323,7 +324,7 @@ public sealed class DialogStarter : Component, ITriggerListener, IContentCheck
         }
         else
         {
-            runner.fullInventory = true;
+            handOver.fullInventory = true;
         }
     }
 

@@ -23,7 +23,7 @@ public sealed partial class Inn : Component
     private bool stay;
     public string[] sayGoodBye = [];
 
-    private static int Price => DialogManager.instance?.innPrice ?? 0;
+    private static int Price => DialogManager.instance?.handOver.innPrice ?? 0;
 
     protected override void OnCreate() => instance = this;
 
@@ -131,6 +131,7 @@ public sealed partial class Inn : Component
         AudioManager.instance?.PlaySFX(6);
         yield return Wait.Seconds(1f);
         ScreenFade.instance?.FadeFromBlack();
+        GameMenu.instance?.ShowNotice("The party rested. HP and SP restored.", 2.5f);
         yield return Wait.Seconds(1f);
         if (GameManager.instance != null)
         {
@@ -144,7 +145,7 @@ public sealed partial class Inn : Component
     {
         if (DialogManager.instance != null)
         {
-            DialogManager.instance.isInn = false;
+            DialogManager.instance.handOver.isInn = false;
         }
         innMenu?.Hide();
         if (GameManager.instance != null)

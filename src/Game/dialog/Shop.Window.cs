@@ -41,6 +41,10 @@ public sealed partial class Shop
     public Label? sellEquipItemName;
     public Label? sellEquipItemDescription;
     public Label? sellEquipItemPrice;
+
+    /// <summary>Beside each sell question: how many of the chosen item the bag still holds.</summary>
+    public Label? sellItemLeft;
+    public Label? sellEquipItemLeft;
     public ReadHilightedButton[] hilightedBuyItemButtons = [];
     public ReadHilightedButton[] hilightedSellItemButtons = [];
     public ReadHilightedButton[] hilightedSellEquipItemButtons = [];
@@ -86,7 +90,7 @@ public sealed partial class Shop
         var dialog = DialogManager.instance;
         if (dialog != null)
         {
-            dialog.isShop = false;
+            dialog.handOver.isShop = false;
         }
         shopMenu?.Hide();
         if (GameManager.instance is { } gm)
@@ -331,6 +335,7 @@ public sealed partial class Shop
         ListEntries.SetText(name, newItem.itemName);
         ListEntries.SetText(description, newItem.description);
         ListEntries.SetText(price, "Sell for " + Number(newItem.sellPrice) + "g?");
+        ShowLeft(newItem);
         ListEntries.SetOpacity(picture, 1);
         ListEntries.ShowPicture(picture, newItem);
     }
@@ -364,6 +369,7 @@ public sealed partial class Shop
                         gm.currentGold -= ware.price;
                         gm.AddItem(ware.itemName);
                         numberOfItemsHeld++;
+                        Menu?.ShowNotice("Bought " + ware.itemName + " for " + Number(ware.price) + "g.");
                     }
                     else
                     {
@@ -377,6 +383,7 @@ public sealed partial class Shop
                         gm.currentGold -= ware.price;
                         gm.AddItem(ware.itemName);
                         numberOfEquipItemsHeld++;
+                        Menu?.ShowNotice("Bought " + ware.itemName + " for " + Number(ware.price) + "g.");
                     }
                     else
                     {
@@ -424,8 +431,9 @@ public sealed partial class Shop
         var sold = selectedItem;
         if (sold != null)
         {
-            gm.currentGold += sold.sellPrice;
+            gm.currentGold = Saturating.Gold(gm.currentGold, sold.sellPrice);
             gm.RemoveSoldItem(sold.itemName);
+            Menu?.ShowNotice("Sold " + sold.itemName + " for " + Number(sold.sellPrice) + "g.");
         }
         ShowGold();
         if (IsOpen(sellMenu))
@@ -440,6 +448,19 @@ public sealed partial class Shop
         {
             SelectSellItem(null);
         }
+        if (sold != null)
+        {
+            ShowLeft(sold);
+        }
+    }
+
+    private void ShowLeft(Item item)
+    {
+        var gm = GameManager.instance;
+        var bag = item.item ? gm?.itemsHeld : gm?.equipItemsHeld;
+        int left = bag?.Count(n => n == item.itemName) ?? 0;
+        string text = left > 0 ? Number(left) + " left" : "None left";
+        ListEntries.SetText(IsOpen(sellEquipItemsMenu) ? sellEquipItemLeft : sellItemLeft, text);
     }
 
     public void CloseSellPromt()

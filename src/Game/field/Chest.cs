@@ -11,7 +11,8 @@ namespace Emberwake.Game.Field;
 
 /// <summary>
 /// A treasure chest: opened with confirm while the lead character stands at it, it gives its item
-/// or gold once and stays open for the rest of the game. A full bag leaves it closed to try again.
+/// or gold once and stays open for the rest of the game. A full bag leaves it closed to try again;
+/// its gold, which always fits, is given on the first try and never twice.
 /// </summary>
 public sealed class Chest : Component, ITriggerListener
 {
@@ -33,6 +34,9 @@ public sealed class Chest : Component, ITriggerListener
     public int addGoldAmount;
     private bool isClosed = true;
     private bool canActivate;
+
+    /// <summary>This visit's chest gave its gold (the registry remembers it across visits).</summary>
+    private bool goldTaken;
 
     internal bool IsClosed => isClosed;
 
@@ -101,13 +105,30 @@ public sealed class Chest : Component, ITriggerListener
         }
         if (gold)
         {
-            isClosed = false;
-            Announce("You found " + addGoldAmount.ToString(CultureInfo.InvariantCulture) + " Gold!");
-            ShowOpen();
-            gm.currentGold += addGoldAmount;
-            AudioManager.instance?.PlaySFX(openSound);
-            ChestManager.instance?.MarkChestOpened(chestID);
+            TakeGold(gm, itemLeft: item && entry != null && isClosed);
         }
+    }
+
+    /// <summary>The gold always fits. When the item did not, the chest gives the gold once and stays
+    /// closed until the item can be taken.</summary>
+    private void TakeGold(GameManager gm, bool itemLeft)
+    {
+        var registry = ChestManager.instance;
+        if (registry?.GoldTaken(chestID) != true && !goldTaken)
+        {
+            goldTaken = true;
+            Announce("You found " + addGoldAmount.ToString(CultureInfo.InvariantCulture) + " Gold!");
+            gm.currentGold = Saturating.Gold(gm.currentGold, addGoldAmount);
+            AudioManager.instance?.PlaySFX(openSound);
+        }
+        if (itemLeft)
+        {
+            registry?.MarkGoldTaken(chestID);
+            return;
+        }
+        isClosed = false;
+        ShowOpen();
+        registry?.MarkChestOpened(chestID);
     }
 
     private static bool SomethingElseIsUp() => GameManager.Windows is { FieldPanelShown: true } or { Battle: true };

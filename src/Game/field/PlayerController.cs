@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Settings;
 using Emberwake.Host.Physics;
 
 namespace Emberwake.Game.Field;
@@ -91,7 +92,7 @@ public sealed class PlayerController : Component
                 velocity = dir * moveSpeed;
             }
         }
-        rigidBody.Velocity = velocity;
+        rigidBody.Velocity = velocity * RunFactor();
         animator.SetFloat("moveX", velocity.X);
         animator.SetFloat("moveY", velocity.Y);
         if (canMove && (rawX == 1 || rawX == -1 || rawY == 1 || rawY == -1))
@@ -102,6 +103,10 @@ public sealed class PlayerController : Component
         var p = Entity.Position;
         Entity.Position = new Vector3(Clamp(p.X, boundary1.X, boundary2.X), Clamp(p.Y, boundary1.Y, boundary2.Y), p.Z);
     }
+
+    /// <summary>The player's run: the run button held, or always-run set (then the button walks).</summary>
+    private float RunFactor() =>
+        Host.Settings.AlwaysRun != Host.Input.Button(GameInput.Run) ? GameSettings.RunMultiplier : 1f;
 
     /// <summary>Below the lower limit gives the lower limit, otherwise above the upper gives the upper.</summary>
     internal static float Clamp(float v, float lower, float upper) => v < lower ? lower : v > upper ? upper : v;

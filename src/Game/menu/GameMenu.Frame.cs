@@ -2,6 +2,7 @@ using System.Globalization;
 using Emberwake.Game.BattleCommands;
 using Emberwake.Game.Content;
 using Emberwake.Game.Core;
+using Emberwake.Game.Field;
 using Emberwake.Game.Screens;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
@@ -113,13 +114,19 @@ public sealed partial class GameMenu
 
     private IEnumerable<Button?> MainButtons => [item, equip, skills, status, save, load, close, quit];
 
+    private bool SaveExists => Host.Preferences.HasKey("Current_Scene");
+
+    /// <summary>Load stays off while there is no save game, whatever way leads back to the main panel.</summary>
     private void SetMainButtonsInteractable(bool interactable)
     {
         foreach (var b in MainButtons)
         {
-            ListEntries.SetInteractable(b, interactable);
+            ListEntries.SetInteractable(b, interactable && (b != load || SaveExists));
         }
     }
+
+    /// <summary>The menu (and with it Save) belongs to the areas, not to the title, loading or game-over screens.</summary>
+    private static bool MenuAllowedHere(GameManager gm) => gm.InArea;
 
     protected override void OnFrame()
     {
@@ -128,7 +135,8 @@ public sealed partial class GameMenu
         {
             return;
         }
-        if (GameInput.MenuDown(Host) && !(ScreenFade.instance?.fading ?? false) && !GameManager.Windows.KeepMenuShut)
+        if (GameInput.MenuDown(Host) && !(ScreenFade.instance?.fading ?? false) && !GameManager.Windows.KeepMenuShut
+            && MenuAllowedHere(gm))
         {
             if (!IsOpen(menu))
             {
@@ -138,7 +146,7 @@ public sealed partial class GameMenu
             menu?.Show();
             UpdateMainStats();
             gm.gameMenuOpen = true;
-            ListEntries.SetInteractable(load, Host.Preferences.HasKey("Current_Scene"));
+            ListEntries.SetInteractable(load, SaveExists);
         }
         // Only while the menu is open: the title, the shop, the inn, the save menu and the dialog box
         // answer cancel themselves, and these rules would move their focus to the hidden menu.
@@ -151,6 +159,10 @@ public sealed partial class GameMenu
     /// <summary>The on-screen menu button: opens the menu with the back button and no sound.</summary>
     public void OpenGameMenu()
     {
+        if (GameManager.instance is { } gm && !MenuAllowedHere(gm))
+        {
+            return;
+        }
         if (ControlManager.Mobile)
         {
             ClearFocus();
@@ -162,7 +174,7 @@ public sealed partial class GameMenu
         {
             GameManager.instance.gameMenuOpen = true;
         }
-        ListEntries.SetInteractable(load, Host.Preferences.HasKey("Current_Scene"));
+        ListEntries.SetInteractable(load, SaveExists);
     }
 
     public void CloseMenu()
@@ -509,6 +521,11 @@ public sealed partial class GameMenu
     /// <summary>Loads the saved game through the loading scene.</summary>
     public void Load()
     {
+        // Loading with no save game would throw the game in hand away for nothing.
+        if (!SaveExists)
+        {
+            return;
+        }
         SetMainButtonsInteractable(true);
         CloseMenu();
         Host.LoadScene(loadGameScene);
@@ -532,7 +549,9 @@ public sealed partial class GameMenu
         FocusOrClear(item);
     }
 
-    /// <summary>Back to the title: the chest, event and quest marks of this game are forgotten first.</summary>
+    /// <summary>Back to the title: the chest, event and quest marks of this game are forgotten
+    /// first, and the game state and the lead character go with them, so the title's loader makes
+    /// fresh ones and a new game starts as the first one did (gold, bags and party included).</summary>
     public void QuitGame()
     {
         SetMainButtonsInteractable(true);
@@ -541,18 +560,19 @@ public sealed partial class GameMenu
         Array.Fill(EventManager.instance?.completedEvents ?? [], false);
         Array.Fill(ChestManager.instance?.openedChests ?? [], false);
         Array.Fill(QuestManager.instance?.completedQuests ?? [], false);
+        PersistentObjects.Destroy(GameManager.instance);
+        PersistentObjects.Destroy(PlayerController.instance);
         Host.LoadScene(mainMenuScene);
     }
 
     /// <summary>Saves the game; the load button can now be used, and the found-item box says so.</summary>
     public void SaveGame()
     {
-        GameManager.instance?.SaveData();
-        QuestManager.instance?.SaveQuestData();
-        ListEntries.SetInteractable(load, Host.Preferences.HasKey("Current_Scene"));
+        bool saved = GameManager.instance?.WriteSaveGame() == true;
+        ListEntries.SetInteractable(load, SaveExists);
         if (gotItemMessageText != null)
         {
-            gotItemMessageText.Text = "Game saved.";
+            gotItemMessageText.Text = saved ? "Game saved." : "The game could not be saved.";
             StartSequence(FoundItemMessageCo());
         }
     }

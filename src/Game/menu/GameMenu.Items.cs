@@ -291,7 +291,15 @@ public sealed partial class GameMenu
             AudioManager.instance?.PlaySFX(3);
             return;
         }
-        activeItem.Use(selectChar);
+        int before = gm.itemsHeld.Count(n => n == activeItem.itemName);
+        var used = activeItem;
+        used.Use(selectChar);
+        if (used.item && !used.offense && !used.defense && gm.itemsHeld.Count(n => n == used.itemName) == before
+            && selectChar >= 0 && selectChar < playerStats.Count)
+        {
+            var m = playerStats[selectChar];
+            ShowNotice(ItemRefusals.Reason(used, m.characterName, m.currentHP, m.maxHP, m.currentSP, m.maxSP, m.poisoned, m.silenced));
+        }
     }
 
     /// <summary>After an effective use: the choice closes and the open window lists its bag afresh.</summary>

@@ -93,15 +93,18 @@ public sealed partial class Save : Component
         }
     }
 
+    /// <summary>The text the indicator shows when a save did not reach the disk.</summary>
+    public const string FailedText = "Saving failed";
+
+    private bool lastSaveFailed;
+
     /// <summary>Writes everything, then closes the question and the menu (also when they were not
-    /// open, so an autosave frees the lead character and brings the touch controls back).</summary>
+    /// open, so an autosave frees the lead character and brings the touch controls back). A save
+    /// that fails says so in the indicator and leaves the old save as it was.</summary>
     public void SaveGame()
     {
+        lastSaveFailed = GameManager.instance?.WriteSaveGame() != true;
         StartSequence(SavingCo());
-        GameManager.instance?.SaveData();
-        QuestManager.instance?.SaveQuestData();
-        ChestManager.instance?.SaveChestData();
-        EventManager.instance?.SaveEventData();
         CloseSavePromt();
         CloseSaveMenu();
     }
@@ -109,6 +112,13 @@ public sealed partial class Save : Component
     public IEnumerator<Wait> SavingCo()
     {
         saving?.Show();
+        if (lastSaveFailed)
+        {
+            SetSavingText(FailedText);
+            yield return Wait.Seconds(2f);
+            saving?.Hide();
+            yield break;
+        }
         SetSavingText("Saving");
         yield return Wait.Seconds(0.5f);
         SetSavingText("Saving .");

@@ -3,6 +3,7 @@ using Emberwake.Game.Core;
 using Emberwake.Game.Field;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Storage;
 using Emberwake.Host.Timing;
 using Emberwake.Host.Ui;
 using static Emberwake.Game.Core.OpenWindows;
@@ -38,10 +39,41 @@ public sealed class TitleScreen : Component
     public Entity? deletePrompt;
     public Button? noDeleteBtn;
 
+    /// <summary>Tells the player what became of a save game that could not be read in full.</summary>
+    public Entity? saveNotice;
+    public Label? saveNoticeText;
+
     private bool SaveExists => Host.Preferences.HasKey("Current_Scene");
+
+    /// <summary>What the title says about the store, or nothing when all is well.</summary>
+    public static string? StoreNotice(IPreferenceStore store, StoreLoadResult read)
+    {
+        if (store.IsReadOnly)
+        {
+            return "Another copy of Emberwake is running. This one will not save the game.";
+        }
+        return read switch
+        {
+            StoreLoadResult.PartlyRead => "Part of the save game could not be read. The rest was loaded, and a copy of the file was kept.",
+            StoreLoadResult.BackupRead => "The save game could not be read, so the one before it was loaded. The unreadable file was kept aside.",
+            StoreLoadResult.Unreadable => "The save game could not be read. It was kept aside, and a new game can be started.",
+            _ => null,
+        };
+    }
+
+    private void ShowStoreNotice()
+    {
+        var text = StoreNotice(Host.Preferences, Host.Preferences.TakeLoadResult());
+        if (text != null && saveNoticeText != null)
+        {
+            saveNoticeText.Text = text;
+        }
+        saveNotice?.SetShown(text != null);
+    }
 
     protected override void OnCreate()
     {
+        ShowStoreNotice();
         Host.Display.SetResolution(1280, 720, true);
         Host.Display.PointerVisible = false;
         StartSequence(PressStartCo());
@@ -313,7 +345,8 @@ public sealed class LoadingScene : Component
         }
         var store = Host.Preferences;
         string scene = store.GetString("Current_Scene");
-        if (!store.HasKey("Current_Scene") || !Host.Scenes.Contains(scene) || scene == Host.ActiveSceneName)
+        // Only an area of the game's own list: a save pointing at a screen (or anywhere else) would loop.
+        if (!store.HasKey("Current_Scene") || Host.Scenes.Find(scene) is not { IsArea: true } || scene == Host.ActiveSceneName)
         {
             Host.Log.Error(store.HasKey("Current_Scene")
                 ? $"LoadingScene: the saved scene '{scene}' cannot be loaded; going back to the title."

@@ -85,6 +85,13 @@ public sealed class AudioClip
     }
 }
 
+/// <summary>Which of the player's volumes a source follows.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
+}
+
 /// <summary>Plays sounds on a real device. The host keeps the playing state itself.</summary>
 public interface IAudioBackend
 {
@@ -135,6 +142,11 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
 
     public bool Loop { get; set; }
+
+    public AudioChannel Channel { get; set; }
+
+    /// <summary>What the device plays at: the source's volume under the player's settings.</summary>
+    public float EffectiveVolume => Host.EffectiveVolume(this);
 
     public float Volume
     {

@@ -81,6 +81,15 @@ public sealed class DrawList
         c = default;
         return ref c;
     }
+
+    internal void Add(in DrawCommand command)
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        items[Count++] = command;
+    }
 }
 
 /// <summary>Builds the frame's draw list from the renderers, cameras, light and interface.</summary>
@@ -92,6 +101,10 @@ public sealed class DrawSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<WorldItem> worldItems = [];
+    private DrawCommand[] spriteCommands = new DrawCommand[256];
+    private readonly KeySort order = new();
+    private readonly List<string> layersSeen = [];
+    private int layersVersion;
     private readonly List<UiCanvas> screenCanvases = [];
     private readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
     private readonly DrawList list = new();
@@ -173,36 +186,53 @@ public sealed class DrawSystem
 
     private struct WorldItem
     {
-        public int Layer;
-        public int Order;
+        public Component? Source;
         public ItemKind Kind;
-        public float Y;
-        public int Sequence;
-        public Component Source;
+
+        // For a sprite: its command, made while gathering, so that drawing in sorted order reads
+        // one array instead of every renderer, entity and sprite again in scattered order.
+        public int Command;
     }
 
-    private readonly struct WorldItemOrder : IComparer<WorldItem>
+    /// <summary>
+    /// The drawing order as one number: layer, then order in layer, then tiles before sprites before
+    /// world canvases, then further up the screen first. Ties keep the order items were gathered in.
+    /// </summary>
+    private static ulong OrderKey(int layer, int order, ItemKind kind, float y)
     {
-        public int Compare(WorldItem a, WorldItem b)
+        ulong l = (ulong)Math.Clamp(layer, 0, 63);
+        ulong o = (ulong)(Math.Clamp((long)order, -OrderRange, OrderRange - 1) + OrderRange);
+        return (l << 58) | (o << 34) | ((ulong)kind << 32) | (~KeySort.Ordered(y));
+    }
+
+    // Orders in a layer beyond ±8 million draw as the nearest one inside.
+    private const long OrderRange = 1L << 23;
+
+    /// <summary>The renderer's layer, looked up again only when its name or the layers change.</summary>
+    private int LayerOf(SpriteRenderer r)
+    {
+        var name = r.SortingLayer;
+        if (r.layerVersion != layersVersion || !ReferenceEquals(r.layerName, name))
         {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0)
-            {
-                return c;
-            }
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0)
-            {
-                return c;
-            }
-            c = ((byte)a.Kind).CompareTo((byte)b.Kind);
-            if (c != 0)
-            {
-                return c;
-            }
-            // Further up the screen is further back.
-            c = b.Y.CompareTo(a.Y);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+            r.layerIndex = LayerIndex(name);
+            r.layerName = name;
+            r.layerVersion = layersVersion;
+        }
+        return r.layerIndex;
+    }
+
+    private void NoteLayerChanges()
+    {
+        bool same = layersSeen.Count == SortingLayers.Count;
+        for (int i = 0; same && i < layersSeen.Count; i++)
+        {
+            same = string.Equals(layersSeen[i], SortingLayers[i], StringComparison.Ordinal);
+        }
+        if (!same)
+        {
+            layersSeen.Clear();
+            layersSeen.AddRange(SortingLayers);
+            layersVersion++;
         }
     }
 
@@ -256,52 +286,67 @@ public sealed class DrawSystem
     private void BuildWorld(RectF viewport)
     {
         worldItems.Clear();
+        order.Clear();
+        NoteLayerChanges();
         float halfW = viewport.Width / scale / 2, halfH = viewport.Height / scale / 2;
         float viewL = camera.X - halfW, viewR = camera.X + halfW, viewB = camera.Y - halfH, viewT = camera.Y + halfH;
-        int seq = 0;
+        int commands = 0;
         foreach (var m in tileMaps)
         {
             if (m.Entity.IsShown && m.Tileset != null)
             {
-                worldItems.Add(new WorldItem { Layer = LayerIndex(m.SortingLayer), Order = m.OrderInLayer, Kind = ItemKind.Tiles, Sequence = seq++, Source = m });
+                order.Add(OrderKey(LayerIndex(m.SortingLayer), m.OrderInLayer, ItemKind.Tiles, 0), worldItems.Count);
+                worldItems.Add(new WorldItem { Kind = ItemKind.Tiles, Source = m });
             }
         }
-        foreach (var r in sprites)
+        for (int i = 0, n = sprites.Count; i < n; i++)
         {
+            var r = sprites[i];
             var s = r.Sprite;
             if (s == null || !r.Entity.IsShown || r.Color.A <= 0)
             {
                 continue;
             }
-            var pos = r.Entity.Position;
+            var entity = r.Entity;
+            var pos = entity.Position;
+            var ls = entity.LossyScale;
             var size = s.WorldSize;
-            float radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(r.Entity.LossyScale.X), MathF.Abs(r.Entity.LossyScale.Y));
+            float radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y));
             if (pos.X + radius < viewL || pos.X - radius > viewR || pos.Y + radius < viewB || pos.Y - radius > viewT)
             {
                 continue;
             }
-            worldItems.Add(new WorldItem { Layer = LayerIndex(r.SortingLayer), Order = r.OrderInLayer, Kind = ItemKind.Sprite, Y = pos.Y, Sequence = seq++, Source = r });
+            order.Add(OrderKey(LayerOf(r), r.OrderInLayer, ItemKind.Sprite, pos.Y), worldItems.Count);
+            if (commands == spriteCommands.Length)
+            {
+                Array.Resize(ref spriteCommands, commands * 2);
+            }
+            MakeSprite(ref spriteCommands[commands], r, s, pos, ls);
+            worldItems.Add(new WorldItem { Kind = ItemKind.Sprite, Command = commands++ });
         }
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
             {
-                worldItems.Add(new WorldItem { Layer = LayerIndex(c.SortingLayer), Order = c.OrderInLayer, Kind = ItemKind.Canvas, Y = c.Entity.Position.Y, Sequence = seq++, Source = c });
+                order.Add(OrderKey(LayerIndex(c.SortingLayer), c.OrderInLayer, ItemKind.Canvas, c.Entity.Position.Y), worldItems.Count);
+                worldItems.Add(new WorldItem { Kind = ItemKind.Canvas, Source = c });
             }
         }
-        StructSort.Sort(CollectionsMarshal.AsSpan(worldItems), default(WorldItemOrder));
-        foreach (var item in worldItems)
+        order.Sort();
+        var items = CollectionsMarshal.AsSpan(worldItems);
+        foreach (int index in order.Values)
         {
-            switch (item.Source)
+            ref readonly var item = ref items[index];
+            switch (item.Kind)
             {
-                case TileMap m:
-                    EmitTiles(m, viewL, viewR, viewB, viewT);
+                case ItemKind.Tiles:
+                    EmitTiles((TileMap)item.Source!, viewL, viewR, viewB, viewT);
                     break;
-                case SpriteRenderer r:
-                    EmitSprite(r);
+                case ItemKind.Sprite:
+                    list.Add(in spriteCommands[item.Command]);
                     break;
-                case UiCanvas c:
-                    EmitWorldCanvas(c);
+                default:
+                    EmitWorldCanvas((UiCanvas)item.Source!);
                     break;
             }
         }
@@ -313,16 +358,13 @@ public sealed class DrawSystem
         return new RectF(l, t, MathF.Round(x1) - l, MathF.Round(y1) - t);
     }
 
-    private void EmitSprite(SpriteRenderer r)
+    private void MakeSprite(ref DrawCommand cmd, SpriteRenderer r, Sprite s, Vector3 pos, Vector3 ls)
     {
-        var s = r.Sprite!;
-        var pos = r.Entity.Position;
-        var ls = r.Entity.LossyScale;
         var size = s.WorldSize * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         float left = pos.X - (s.Pivot.X * size.X), bottom = pos.Y - (s.Pivot.Y * size.Y);
         var tl = WorldToWindow(new Vector2(left, bottom + size.Y));
         var br = WorldToWindow(new Vector2(left + size.X, bottom));
-        ref var cmd = ref list.Add();
+        cmd = default;
         cmd.Kind = DrawKind.Sprite;
         cmd.TextureId = s.Texture.Id;
         cmd.Source = s.Source;
@@ -354,9 +396,9 @@ public sealed class DrawSystem
                 {
                     continue;
                 }
-                if (m.AnimatedTiles.Count > 0 && m.AnimatedTiles.TryGetValue(tile, out var anim) && anim.Frames.Length > 0)
+                if (m.AnimatedTiles.Count > 0 && m.AnimatedTiles.TryGetValue(tile, out var anim))
                 {
-                    tile = anim.Frames[(int)(now / Math.Max(0.01f, anim.FrameSeconds)) % anim.Frames.Length];
+                    tile = anim.FrameAt(now);
                 }
                 var tl = WorldToWindow(new Vector2(origin.X + col, origin.Y - row));
                 var br = WorldToWindow(new Vector2(origin.X + col + 1, origin.Y - row - 1));
@@ -366,8 +408,36 @@ public sealed class DrawSystem
                 cmd.Source = new RectF(tile % tilesPerRow * ts, tile / tilesPerRow * ts, ts, ts);
                 cmd.Dest = Snap(tl.X, tl.Y, br.X, br.Y);
                 cmd.Color = color;
+                var flip = m.GetFlip(col, row);
+                if (flip != TileFlip.None)
+                {
+                    Turn(ref cmd, flip);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// The map editor mirrors over the diagonal first, then across, then up-down; as a mirror
+    /// followed by a quarter turn that is one of these four.
+    /// </summary>
+    private static void Turn(ref DrawCommand cmd, TileFlip flip)
+    {
+        bool h = (flip & TileFlip.Horizontal) != 0, v = (flip & TileFlip.Vertical) != 0;
+        cmd.FlipX = h;
+        cmd.FlipY = v;
+        cmd.Rotation = 0;
+        if ((flip & TileFlip.Diagonal) == 0)
+        {
+            return;
+        }
+        (cmd.FlipX, cmd.FlipY, cmd.Rotation) = (h, v) switch
+        {
+            (false, false) => (true, false, 90f),
+            (true, false) => (false, false, -90f),
+            (false, true) => (false, false, 90f),
+            _ => (true, false, -90f),
+        };
     }
 
     // ---- interface ----
@@ -448,6 +518,9 @@ public sealed class DrawSystem
     {
         switch (el)
         {
+            case Panel p when host.Settings.HighContrast && p.Sprite != null && p.Color.A > 0:
+                EmitContrastBox(rect, Rgba.Black.WithAlpha(MathF.Max(p.Color.A, 0.85f)), Rgba.White, 3);
+                break;
             case Panel p:
                 EmitBox(p.Sprite, p.Color, p.Border, p.BorderScale, rect);
                 break;
@@ -466,10 +539,21 @@ public sealed class DrawSystem
                 break;
             case Slider s:
                 EmitFill(s.BackColor, rect);
+                bool safe = host.Settings.ColourBlindSafe;
                 if (s.Fraction > 0)
                 {
-                    EmitFill(s.FillColor, rect with { Width = rect.Width * s.Fraction });
+                    EmitFill(safe ? SafeColour(s.FillColor) : s.FillColor, rect with { Width = rect.Width * s.Fraction });
                 }
+                if (safe)
+                {
+                    EmitNotches(rect);
+                }
+                break;
+            case Button b when host.Settings.HighContrast && b.NormalSprite != null:
+                var look = !b.Interactable ? (new Rgba(0.16f, 0.16f, 0.16f, 1f), new Rgba(0.6f, 0.6f, 0.6f, 1f), 3f)
+                    : b.IsFocused ? (new Rgba(0.08f, 0.08f, 0.35f, 1f), new Rgba(1f, 0.86f, 0f, 1f), 6f)
+                    : (Rgba.Black, Rgba.White, 3f);
+                EmitContrastBox(rect, look.Item1, look.Item2, look.Item3);
                 break;
             case Button b:
                 var (sprite, color) = b.CurrentLook();
@@ -512,6 +596,37 @@ public sealed class DrawSystem
         else
         {
             EmitFill(new Rgba(1, 1, 1, 0.5f), kr);
+        }
+    }
+
+    /// <summary>High contrast: a solid window with a bright frame in place of the picture.</summary>
+    private void EmitContrastBox(RectF rect, Rgba fill, Rgba frame, float width)
+    {
+        EmitFill(fill, rect);
+        EmitFill(frame, rect with { Height = width });
+        EmitFill(frame, rect with { Y = rect.Bottom - width, Height = width });
+        EmitFill(frame, rect with { Width = width });
+        EmitFill(frame, rect with { X = rect.Right - width, Width = width });
+    }
+
+    /// <summary>Colour-blind safe bars: greens, reds and blues become blue, orange and yellow,
+    /// which stay apart for every common kind of colour blindness.</summary>
+    internal static Rgba SafeColour(Rgba c)
+    {
+        if (c.G >= c.R && c.G >= c.B)
+        {
+            return new Rgba(0.34f, 0.71f, 0.91f, c.A);
+        }
+        return c.R >= c.B ? new Rgba(0.9f, 0.62f, 0f, c.A) : new Rgba(0.94f, 0.89f, 0.26f, c.A);
+    }
+
+    /// <summary>Quarter marks on a bar, so its length reads without its colour.</summary>
+    private void EmitNotches(RectF rect)
+    {
+        for (int i = 1; i < 4; i++)
+        {
+            float x = rect.X + (rect.Width * i / 4f);
+            EmitFill(new Rgba(0.05f, 0.05f, 0.08f, 0.9f), new RectF(x - 1, rect.Y, 2, rect.Height));
         }
     }
 
@@ -569,8 +684,8 @@ public sealed class DrawSystem
         ref var cmd = ref list.Add();
         cmd.Kind = DrawKind.Text;
         cmd.Text = l.Text;
-        cmd.FontSize = l.FontSize * canvasScale;
         cmd.Dest = ToWindow(rect);
+        cmd.FontSize = l.DrawnSize(cmd.Dest, canvasScale, host.Settings.TextScale);
         cmd.Color = l.Color * canvasTint;
         cmd.Align = l.Align;
         cmd.VerticalAlign = l.VerticalAlign;

@@ -19,6 +19,11 @@ public sealed class SpriteRenderer : Component
 
     public bool FlipY { get; set; }
 
+    // The drawing system's cache of the layer's index, valid while the name and the layers stay.
+    internal string? layerName;
+    internal int layerIndex;
+    internal int layerVersion = -1;
+
     protected override void OnCreate() => Host.Drawing.Register(this);
 
     protected override void OnDestroyed() => Host.Drawing.Unregister(this);
@@ -47,8 +52,11 @@ public sealed class TileMap : Component
 
     public int OrderInLayer { get; set; }
 
-    /// <summary>Tiles whose picture changes over time: tile → frames and seconds per frame.</summary>
-    public Dictionary<int, (int[] Frames, float FrameSeconds)> AnimatedTiles { get; } = [];
+    /// <summary>Tiles whose picture changes over time, on the host's clock.</summary>
+    public Dictionary<int, TileAnimation> AnimatedTiles { get; } = [];
+
+    /// <summary>Per cell, how its tile is mirrored and turned; empty when no cell is.</summary>
+    private TileFlip[] flips = [];
 
     /// <summary>Cells in use: columns [MinColumn, MaxColumn), rows [MinRow, MaxRow).</summary>
     public (int MinColumn, int MinRow, int MaxColumn, int MaxRow) CellBounds { get; private set; }
@@ -63,8 +71,22 @@ public sealed class TileMap : Component
         Columns = columns;
         Rows = rows;
         cells = tiles;
+        flips = [];
         CellBounds = (0, 0, columns, rows);
     }
+
+    /// <summary>Sets how each cell's tile is mirrored and turned, in the grid's order.</summary>
+    public void SetFlips(TileFlip[] cellFlips)
+    {
+        if (cellFlips.Length != cells.Length)
+        {
+            throw new ArgumentException("The flip array does not match the grid size.", nameof(cellFlips));
+        }
+        flips = cellFlips;
+    }
+
+    public TileFlip GetFlip(int column, int row) =>
+        flips.Length > 0 && column >= 0 && row >= 0 && column < Columns && row < Rows ? flips[(row * Columns) + column] : TileFlip.None;
 
     public int GetTile(int column, int row) =>
         column >= 0 && row >= 0 && column < Columns && row < Rows ? cells[(row * Columns) + column] : -1;
@@ -102,6 +124,59 @@ public sealed class TileMap : Component
     protected override void OnCreate() => Host.Drawing.Register(this);
 
     protected override void OnDestroyed() => Host.Drawing.Unregister(this);
+}
+
+/// <summary>How a tile is mirrored: across, up-down, and over its diagonal (which turns it with a mirror).</summary>
+[Flags]
+public enum TileFlip : byte
+{
+    None = 0,
+    Horizontal = 1,
+    Vertical = 2,
+    Diagonal = 4,
+}
+
+/// <summary>The frames a tile shows in turn, each for its own time, repeating.</summary>
+public sealed class TileAnimation
+{
+    private readonly double total;
+
+    public TileAnimation(int[] frames, float[] seconds)
+    {
+        if (frames.Length == 0 || frames.Length != seconds.Length)
+        {
+            throw new ArgumentException("An animation needs one time for each of its frames.", nameof(seconds));
+        }
+        Frames = frames;
+        Seconds = seconds;
+        total = seconds.Sum(s => (double)Math.Max(0.001f, s));
+    }
+
+    public int[] Frames { get; }
+
+    public float[] Seconds { get; }
+
+    /// <summary>The tile shown at this time.</summary>
+    public int FrameAt(double now) => Frames[IndexAt(now)];
+
+    /// <summary>Which frame shows at this time.</summary>
+    public int IndexAt(double now)
+    {
+        double t = now % total;
+        if (t < 0)
+        {
+            t += total;
+        }
+        for (int i = 0; i < Frames.Length; i++)
+        {
+            t -= Math.Max(0.001f, Seconds[i]);
+            if (t < 0)
+            {
+                return i;
+            }
+        }
+        return Frames.Length - 1;
+    }
 }
 
 /// <summary>An orthographic camera. The main camera is the first shown one marked main.</summary>

@@ -58,6 +58,8 @@ public enum Key
     RightShift,
     LeftControl,
     RightControl,
+    LeftAlt,
+    RightAlt,
 }
 
 /// <summary>Gamepad buttons, named by their place on the pad.</summary>

@@ -1,4 +1,5 @@
 using Emberwake.Host.Services;
+using Emberwake.Host.Settings;
 
 namespace Emberwake.Host.Input;
 
@@ -73,6 +74,7 @@ public sealed class InputBindings
 
 internal sealed class ActionState
 {
+    public bool isAxis;
     public bool held;
     public bool down;
     public bool up;
@@ -91,6 +93,7 @@ public sealed class InputActions : IActionReader
 
     private readonly Dictionary<string, ActionState> states = new(StringComparer.Ordinal);
     private readonly List<(ActionBinding Binding, ActionState State)> table = [];
+    private readonly List<(ActionBinding Binding, ActionState State)> defaults = [];
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
     private readonly DebugLog log;
 
@@ -101,18 +104,140 @@ public sealed class InputActions : IActionReader
         this.log = log;
         foreach (var b in bindings.Bindings)
         {
-            var s = new ActionState();
+            var s = new ActionState { isAxis = b.IsAxis };
             states[b.Name] = s;
             table.Add((b, s));
         }
+        defaults.AddRange(table);
     }
 
     public IInputDevice Device { get; }
 
     public InputBindings Bindings { get; }
 
+    /// <summary>The binding in use for the action: the player's, or the default one.</summary>
+    public ActionBinding? Current(string action)
+    {
+        foreach (var (b, _) in table)
+        {
+            if (b.Name == action)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The default binding of the action, before the player changed it.</summary>
+    public ActionBinding? Default(string action)
+    {
+        foreach (var (b, _) in defaults)
+        {
+            if (b.Name == action)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Puts the player's bindings over the defaults. A binding names keys (or pad
+    /// buttons) by name, separated by commas; an axis gives its negative side, "|", then its
+    /// positive side. Names that mean nothing are logged and the default is kept.</summary>
+    public void ApplyOverrides(GameSettings settings)
+    {
+        for (int i = 0; i < table.Count; i++)
+        {
+            var (def, state) = defaults[i];
+            var keys = settings.KeyBinding(def.Name);
+            var pads = settings.PadBinding(def.Name);
+            var b = def;
+            if (keys != null || pads != null)
+            {
+                var (posKeys, negKeys) = Split<Key>(keys, def.Keys, def.NegativeKeys, def.IsAxis, def.Name);
+                var (posPads, negPads) = Split<PadButton>(pads, def.PadButtons, def.NegativePadButtons, def.IsAxis, def.Name);
+                b = new ActionBinding(def.Name)
+                {
+                    Keys = posKeys,
+                    NegativeKeys = negKeys,
+                    PadButtons = posPads,
+                    NegativePadButtons = negPads,
+                    PadAxis = def.PadAxis,
+                };
+            }
+            table[i] = (b, state);
+        }
+    }
+
+    private (T[] Positive, T[] Negative) Split<T>(string? text, T[] positive, T[] negative, bool axis, string action)
+        where T : struct, Enum
+    {
+        if (text == null)
+        {
+            return (positive, negative);
+        }
+        var sides = text.Split('|');
+        if (axis != (sides.Length == 2) || sides.Length > 2)
+        {
+            log.Error($"The binding '{text}' of '{action}' is not understood; its default is kept.");
+            return (positive, negative);
+        }
+        var pos = Parse<T>(sides[^1], action);
+        var neg = axis ? Parse<T>(sides[0], action) : [];
+        return pos == null || neg == null ? (positive, negative) : (pos, neg);
+    }
+
+    private T[]? Parse<T>(string names, string action)
+        where T : struct, Enum
+    {
+        var list = new List<T>();
+        foreach (var n in names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.TryParse<T>(n, ignoreCase: false, out var v) || !Enum.IsDefined(v) || char.IsDigit(n[0]))
+            {
+                log.Error($"The binding of '{action}' names '{n}', which is no {typeof(T).Name}; its default is kept.");
+                return null;
+            }
+            list.Add(v);
+        }
+        return [.. list];
+    }
+
+    /// <summary>A key held now, for a "press a key" prompt; None when there is none.</summary>
+    public Key AnyKeyHeld()
+    {
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k != Key.None && Device.IsKeyDown(k))
+            {
+                return k;
+            }
+        }
+        return Key.None;
+    }
+
+    /// <summary>A pad button held now; null when there is none.</summary>
+    public PadButton? AnyPadButtonHeld()
+    {
+        foreach (var b in Enum.GetValues<PadButton>())
+        {
+            if (Device.IsPadButtonDown(b))
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    private bool swallowed;
+
+    /// <summary>For the rest of this frame every button action reads as untouched (a modal
+    /// screen has taken them); axes still read.</summary>
+    public void SwallowButtons() => swallowed = true;
+
     internal void Update(float dt)
     {
+        swallowed = false;
         Device.Poll();
         foreach (var (b, s) in table)
         {
@@ -200,11 +325,13 @@ public sealed class InputActions : IActionReader
         return null;
     }
 
-    public bool ButtonDown(string action) => Find(action)?.down ?? false;
+    public bool ButtonDown(string action) => Find(action) is { } s && s.down && !Swallowed(s);
 
-    public bool Button(string action) => Find(action)?.held ?? false;
+    public bool Button(string action) => Find(action) is { } s && s.held && !Swallowed(s);
 
-    public bool ButtonUp(string action) => Find(action)?.up ?? false;
+    public bool ButtonUp(string action) => Find(action) is { } s && s.up && !Swallowed(s);
+
+    private bool Swallowed(ActionState s) => swallowed && !s.isAxis;
 
     public float AxisRaw(string action) => Find(action)?.raw ?? 0;
 

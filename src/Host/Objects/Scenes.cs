@@ -10,6 +10,10 @@ public abstract class SceneSource
 
     public string Name { get; }
 
+    /// <summary>A place of the game's world, as opposed to a screen such as a title or a loading
+    /// screen; the game saves only in one of these.</summary>
+    public bool IsArea { get; init; } = true;
+
     /// <summary>Builds every root object of the scene, dormant; the host activates them together.</summary>
     public abstract IReadOnlyList<Entity> Build(GameHost host);
 }

@@ -25,7 +25,8 @@ public sealed partial class PhysicsWorld
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
     /// <summary>Every pair with at least one side on a moving body is found from that side's
-    /// candidates; when both sides move, only from the one earlier in the step's order.</summary>
+    /// candidates; when both sides move, only from the one earlier in the step's order. Colliders
+    /// of pushed bodies add what they found from where they ended up.</summary>
     private void FindPairs()
     {
         for (int i = 0; i < colliderCount; i++)
@@ -34,7 +35,6 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            var q = shapes[i].Bounds.Expand(ContactSkin);
             for (int c = candidateFirst[i], last = candidateFirst[i + 1]; c < last; c++)
             {
                 int j = candidates[c];
@@ -42,40 +42,67 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                bool trigger = ((flags[i] | flags[j]) & FlagTrigger) != 0;
-                // Solid contacts need a dynamic body: a kinematic block resting against a wall is not a contact.
-                if (!trigger && ((flags[i] | flags[j]) & FlagDynamic) == 0)
+                TestPair(i, j);
+            }
+        }
+        if (pushedCount == 0)
+        {
+            return;
+        }
+        for (int o = 0; o < extraOwners; o++)
+        {
+            int i = extraOwner[o];
+            for (int c = extraFirst[o], last = extraFirst[o + 1]; c < last; c++)
+            {
+                int j = extras[c];
+                // The same sides as the ordinary search would give the pair.
+                if ((flags[j] & FlagMoving) != 0 && j < i)
                 {
-                    continue;
-                }
-                float sep;
-                Vector2 normal;
-                if (shapes[j].Kind == ShapeKind.Tiles)
-                {
-                    if (!TileSeparation(i, j, q, out sep, out normal))
-                    {
-                        continue;
-                    }
+                    TestPair(j, i);
                 }
                 else
                 {
-                    sep = Geometry.Separation(shapes[i], shapes[j], out normal);
+                    TestPair(i, j);
                 }
-                // Triggers need a real overlap; solids count as touching within the skin.
-                if (trigger ? sep >= 0 : sep > ContactSkin)
-                {
-                    continue;
-                }
-                var record = new PairRecord
-                {
-                    A = stepColliders[i],
-                    B = stepColliders[j],
-                    Normal = normal,
-                    RelativeVelocity = VelocityOf(j) - VelocityOf(i),
-                };
-                (trigger ? triggerPairs : contactPairs).TryAdd(PairKey(record.A, record.B), record);
             }
         }
+    }
+
+    /// <summary>Records the pair if it touches; i is on a moving body.</summary>
+    private void TestPair(int i, int j)
+    {
+        bool trigger = ((flags[i] | flags[j]) & FlagTrigger) != 0;
+        // Solid contacts need a dynamic body: a kinematic block resting against a wall is not a contact.
+        if (!trigger && ((flags[i] | flags[j]) & FlagDynamic) == 0)
+        {
+            return;
+        }
+        float sep;
+        Vector2 normal;
+        if (shapes[j].Kind == ShapeKind.Tiles)
+        {
+            if (!TileSeparation(i, j, shapes[i].Bounds.Expand(ContactSkin), out sep, out normal))
+            {
+                return;
+            }
+        }
+        else
+        {
+            sep = Geometry.Separation(shapes[i], shapes[j], out normal);
+        }
+        // Triggers need a real overlap; solids count as touching within the skin.
+        if (trigger ? sep >= 0 : sep > ContactSkin)
+        {
+            return;
+        }
+        var record = new PairRecord
+        {
+            A = stepColliders[i],
+            B = stepColliders[j],
+            Normal = normal,
+            RelativeVelocity = VelocityOf(j) - VelocityOf(i),
+        };
+        (trigger ? triggerPairs : contactPairs).TryAdd(PairKey(record.A, record.B), record);
     }
 
     private Vector2 VelocityOf(int i) => (flags[i] & FlagMoving) != 0 ? stepBodies[colliderBody[i]].Velocity : Vector2.Zero;

@@ -48,6 +48,14 @@ public sealed partial class PhysicsWorld
     private int[] candidateFirst = new int[65];
     private int[] candidates = new int[256];
 
+    // Bodies pushed out of an overlap this step, and what each of their colliders may now meet.
+    private int[] pushedBodies = new int[16];
+    private int pushedCount;
+    private int[] extraFirst = new int[17];
+    private int[] extraOwner = new int[16];
+    private int[] extras = new int[64];
+    private int extraOwners;
+
     private Shape[] obstacles = new Shape[64];
     private int obstacleCount;
 
@@ -142,17 +150,10 @@ public sealed partial class PhysicsWorld
         GroupCollidersByBody();
         grid.Build(bounds, colliderCount);
         CollectCandidates();
-        bool pushed = MoveBodies();
-        if (pushed)
+        MoveBodies();
+        if (pushedCount > 0)
         {
-            // A body was pushed out of something, possibly beyond the bounds the grid was built
-            // from, so the candidates no longer cover it: look again from where things are now.
-            for (int i = 0; i < colliderCount; i++)
-            {
-                bounds[i] = shapes[i].Bounds;
-            }
-            grid.Build(bounds, colliderCount);
-            CollectCandidates();
+            LookAroundPushed();
         }
         FindPairs();
         Dispatch();
@@ -294,10 +295,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Moves kinematic bodies freely, then dynamic ones against everything solid.
-    /// True when some body had to be pushed out of an overlap.</summary>
-    private bool MoveBodies()
+    /// <summary>Moves kinematic bodies freely, then dynamic ones against everything solid,
+    /// noting the bodies that had to be pushed out of an overlap.</summary>
+    private void MoveBodies()
     {
+        pushedCount = 0;
         for (int b = 0; b < bodyCount; b++)
         {
             if (stepBodies[b].Kind == BodyKind.Kinematic && bodyDelta[b] != Vector2.Zero)
@@ -306,15 +308,74 @@ public sealed partial class PhysicsWorld
                 MoveEntity(b, bodyDelta[b]);
             }
         }
-        bool pushed = false;
         for (int b = 0; b < bodyCount; b++)
         {
-            if (stepBodies[b].Kind == BodyKind.Dynamic)
+            if (stepBodies[b].Kind == BodyKind.Dynamic && MoveDynamic(b))
             {
-                pushed |= MoveDynamic(b);
+                if (pushedCount == pushedBodies.Length)
+                {
+                    Array.Resize(ref pushedBodies, pushedCount * 2);
+                }
+                pushedBodies[pushedCount++] = b;
             }
         }
-        return pushed;
+    }
+
+    /// <summary>
+    /// A pushed body may have left the bounds the grid and the candidates were made from. Its
+    /// bounds grow to cover where it is now, so the grid finds it there, and each of its colliders
+    /// looks again from its new place; pairs found both ways are counted once.
+    /// </summary>
+    private void LookAroundPushed()
+    {
+        for (int p = 0; p < pushedCount; p++)
+        {
+            int b = pushedBodies[p];
+            for (int k = bodyFirst[b], end = bodyFirst[b + 1]; k < end; k++)
+            {
+                int i = bodyColliders[k];
+                var old = bounds[i];
+                bounds[i] = old.Union(shapes[i].Bounds);
+                grid.Widened(i, old);
+            }
+        }
+        if (grid.WidenedCount > Math.Max(64, colliderCount / 16))
+        {
+            // A crowd shoved across cells: every query would scan the list, so file them again.
+            grid.Build(bounds, colliderCount);
+        }
+        extraOwners = 0;
+        int n = 0;
+        for (int p = 0; p < pushedCount; p++)
+        {
+            int b = pushedBodies[p];
+            for (int k = bodyFirst[b], end = bodyFirst[b + 1]; k < end; k++)
+            {
+                int i = bodyColliders[k];
+                if (extraOwners + 1 >= extraFirst.Length)
+                {
+                    Array.Resize(ref extraFirst, extraFirst.Length * 2);
+                    Array.Resize(ref extraOwner, extraFirst.Length);
+                }
+                extraOwner[extraOwners] = i;
+                extraFirst[extraOwners++] = n;
+                int found = grid.Query(shapes[i].Bounds.Expand(ContactSkin));
+                var hits = grid.Found;
+                if (extras.Length < n + found)
+                {
+                    Array.Resize(ref extras, Math.Max(n + found, extras.Length * 2));
+                }
+                for (int f = 0; f < found; f++)
+                {
+                    int j = hits[f];
+                    if (colliderBody[j] != colliderBody[i])
+                    {
+                        extras[n++] = j;
+                    }
+                }
+            }
+        }
+        extraFirst[extraOwners] = n;
     }
 
     private bool MoveDynamic(int b)

@@ -5,7 +5,8 @@ namespace Emberwake.Host.Physics;
 /// <summary>
 /// A uniform grid hashed into a flat table, rebuilt every step by counting sort so that building
 /// and querying cost grows linearly and nothing is allocated once the arrays have grown.
-/// Entries spanning many cells (a whole tile map, a large zone) go to a short list every query checks.
+/// Entries spanning many cells (a whole tile map, a large zone) go to a short list every query checks;
+/// so do entries that grew out of their cells after the build (a body pushed out of an overlap).
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -17,6 +18,8 @@ internal sealed class SpatialGrid
     private int[] cursor = new int[1025];
     private int[] entries = new int[256];
     private int[] oversized = new int[16];
+    private int[] widened = new int[16];
+    private int widenedCount;
     private bool[] isOversized = new bool[64];
     private int[] stamps = new int[64];
     private int[] found = new int[64];
@@ -57,6 +60,7 @@ internal sealed class SpatialGrid
         }
         Array.Clear(bucketStart, 0, tableSize + 1);
         oversizedCount = 0;
+        widenedCount = 0;
 
         int total = 0;
         for (int i = 0; i < n; i++)
@@ -115,6 +119,33 @@ internal sealed class SpatialGrid
         }
     }
 
+    /// <summary>Entries that have grown out of their cells since the build.</summary>
+    public int WidenedCount => widenedCount;
+
+    /// <summary>
+    /// Entry i's bounds (in the array given to <see cref="Build"/>) have grown from old to their
+    /// present value. Queries find it there from now on without a rebuild.
+    /// </summary>
+    public void Widened(int i, in Aabb old)
+    {
+        if (isOversized[i])
+        {
+            return;
+        }
+        CellRange(old, out int ox0, out int oy0, out int ox1, out int oy1);
+        CellRange(boxes[i], out int x0, out int y0, out int x1, out int y1);
+        if (x0 >= ox0 && y0 >= oy0 && x1 <= ox1 && y1 <= oy1)
+        {
+            // Still inside the cells it was filed under.
+            return;
+        }
+        if (widenedCount == widened.Length)
+        {
+            Array.Resize(ref widened, widenedCount * 2);
+        }
+        widened[widenedCount++] = i;
+    }
+
     /// <summary>Fills <see cref="Found"/> with every entry whose bounds touch q, once each; returns the count.</summary>
     public int Query(in Aabb q)
     {
@@ -163,6 +194,15 @@ internal sealed class SpatialGrid
             int i = oversized[k];
             if (boxes[i].Overlaps(q))
             {
+                Add(ref n, i);
+            }
+        }
+        for (int k = 0; k < widenedCount; k++)
+        {
+            int i = widened[k];
+            if (stamps[i] != stamp && boxes[i].Overlaps(q))
+            {
+                stamps[i] = stamp;
                 Add(ref n, i);
             }
         }

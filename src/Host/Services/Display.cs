@@ -1,3 +1,5 @@
+using Emberwake.Host.Settings;
+
 namespace Emberwake.Host.Services;
 
 /// <summary>The window or screen the game is shown on.</summary>
@@ -17,6 +19,17 @@ public interface IDisplay
     void Quit();
 
     bool QuitRequested { get; }
+
+    /// <summary>Whether the window has the keyboard focus.</summary>
+    bool HasFocus => true;
+
+    /// <summary>Full screen, window scale, scaling and vsync from the player's settings.</summary>
+    void ApplySettings(GameSettings settings)
+    {
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG file; false when the display cannot.</summary>
+    bool RequestScreenshot(string path) => false;
 }
 
 /// <summary>A display with no window: it remembers what it was asked.</summary>
@@ -46,4 +59,25 @@ public sealed class HeadlessDisplay : IDisplay
     }
 
     public void Quit() => QuitRequested = true;
+
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>How often the settings were applied, and the last ones.</summary>
+    public int SettingsApplied { get; private set; }
+
+    public bool FullScreenSetting { get; private set; }
+
+    public List<string> Screenshots { get; } = [];
+
+    public void ApplySettings(GameSettings settings)
+    {
+        SettingsApplied++;
+        FullScreenSetting = settings.FullScreen;
+    }
+
+    public bool RequestScreenshot(string path)
+    {
+        Screenshots.Add(path);
+        return true;
+    }
 }

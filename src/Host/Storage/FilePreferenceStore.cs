@@ -11,7 +11,7 @@ namespace Emberwake.Host.Storage;
 /// it, and read when the main file cannot be. A lock file beside the store keeps a second running
 /// copy of the game from writing; the lock goes with the process, so a crash never leaves it held.
 /// </summary>
-public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
+public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStore, IDisposable
 {
     public const long MaxFileBytes = 4 * 1024 * 1024;
     public const int MaxKeyLength = 512;
@@ -144,7 +144,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                         log.Error($"The preference file {FilePath}: {bad}; that entry was dropped.");
                     }
                     loadResult = StoreLoadResult.PartlyRead;
-                    KeepCopy("partly-read", move: false, $"{main.BadEntries.Count} entries could not be read");
+                    KeepCopy("partly-read", move: false, main.BadEntries.Count == 1 ? "1 entry was dropped" : $"{main.BadEntries.Count} entries were dropped");
                 }
             }
             else
@@ -212,7 +212,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 File.Copy(FilePath, aside);
             }
             SetAsidePath = aside;
-            var text = $"The preference file {FilePath} could not be read ({problem}). A copy was kept as {aside}.";
+            var text = move
+                ? $"The preference file {FilePath} could not be read ({problem}). It was moved to {aside}."
+                : $"The preference file {FilePath} could be read only in part ({problem}). A copy of it as it was is kept as {aside}.";
             if (move)
             {
                 log.Error(text);

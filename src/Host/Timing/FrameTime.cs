@@ -3,6 +3,15 @@ namespace Emberwake.Host.Timing;
 /// <summary>The host's clock. Components read time only from here, so tests can step it.</summary>
 public sealed class FrameTime
 {
+    /// <summary>How fast the clock runs against the frames it is given (a fast battle runs at 2).</summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    private float scale = 1f;
+
     /// <summary>Seconds since the previous frame.</summary>
     public float DeltaTime { get; private set; }
 

@@ -208,6 +208,22 @@ public sealed class Label : UiElement
 
     /// <summary>A dark copy one step down-right makes text readable on any background.</summary>
     public bool Shadow { get; set; } = true;
+
+    private (string Text, RectF Box, float Scale, float TextScale, float Size) fitted;
+
+    /// <summary>The size the text is drawn at in a box of window pixels: the label's size under
+    /// the player's text scale, made smaller again where the larger text would leave the box.</summary>
+    public float DrawnSize(RectF windowBox, float canvasScale, float textScale)
+    {
+        var f = fitted;
+        if (f.Text == Text && f.Box == windowBox && f.Scale == canvasScale && f.TextScale == textScale)
+        {
+            return f.Size;
+        }
+        float size = TextLayout.FittedSize(Text, windowBox, FontSize * canvasScale, textScale, Wrap);
+        fitted = (Text, windowBox, canvasScale, textScale, size);
+        return size;
+    }
 }
 
 /// <summary>A bar showing a value between a minimum and a maximum.</summary>

@@ -8,7 +8,7 @@ namespace Emberwake.Host.Ui;
 /// The interface toolkit's runtime: the one focus, pointer presses and touch controls, directional
 /// navigation and the submit action.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     /// <summary>Seconds a direction is held before focus starts to repeat its moves.</summary>
     public const float RepeatDelay = 0.4f;
@@ -279,7 +279,7 @@ public sealed class UiSystem
             }
         }
         hitScratch.Clear();
-        return best;
+        return best != null && OutsideModal(best.Entity) ? null : best;
     }
 
     private void Collect(Entity e, RectF parentRect)
@@ -304,6 +304,18 @@ public sealed class UiSystem
     // ---- keyboard and gamepad ----
 
     internal void ProcessNavigation()
+    {
+        if (Modal is { HoldNavigation: true })
+        {
+            heldDirection = Vector2.Zero;
+            SwallowForModal();
+            return;
+        }
+        NavigateByInput();
+        SwallowForModal();
+    }
+
+    private void NavigateByInput()
     {
         var input = host.Input;
         var names = input.Bindings;
@@ -416,7 +428,7 @@ public sealed class UiSystem
         float bestScore = float.MaxValue;
         foreach (var b in buttons)
         {
-            if (b == focused || !b.Interactable || !b.Entity.IsShown || b.Navigation == Navigation.None
+            if (b == focused || !b.Interactable || !b.Entity.IsShown || b.Navigation == Navigation.None || OutsideModal(b.Entity)
                 || b.Canvas is not { Mode: CanvasMode.Screen } || (modal != null && !IsInside(b.Entity, modal)))
             {
                 continue;

@@ -4,6 +4,7 @@ using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
+using Emberwake.Tests.Support;
 
 namespace Emberwake.Tests.Battle;
 
@@ -23,11 +24,7 @@ public sealed class CommandMenuTests
         Assert.Equal(0, f.Battle.currentTurn);
     }
 
-    private void Cancel()
-    {
-        f.H.Device.Tap(Key.Escape);
-        f.Frame();
-    }
+    private void Cancel() => f.H.Tap(Key.Escape, frames: 1);
 
     [Theory]
     [InlineData(0, 0, false, "failed")]

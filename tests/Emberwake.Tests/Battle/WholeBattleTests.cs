@@ -35,12 +35,6 @@ public sealed class WholeBattleTests
         return Battle.battleActive && focused == Battle.attackButton && focused!.Interactable && focused.Entity.IsShown;
     }
 
-    private void Tap(Key key)
-    {
-        game.Headless.Device.Tap(key);
-        game.Headless.RunFrames(2);
-    }
-
     [Fact]
     public void A_battle_is_won_with_the_plain_attack()
     {
@@ -53,9 +47,9 @@ public sealed class WholeBattleTests
         {
             if (MemberChoosing())
             {
-                Tap(Key.Enter);
+                game.Tap(Key.Enter);
                 Assert.True(Battle.targetEnemyMenu!.IsShown);
-                Tap(Key.Enter);
+                game.Tap(Key.Enter);
                 Assert.False(Battle.targetEnemyMenu.IsShown);
             }
             game.Headless.RunFrame();
@@ -72,7 +66,7 @@ public sealed class WholeBattleTests
         Assert.Equal(rowanInBattle, State.characterStatus[0].currentHP);
         Assert.True(rowanInBattle < 120);
 
-        Tap(Key.Enter);
+        game.Tap(Key.Enter);
         Assert.True(game.Headless.RunUntil(() => !State.battleActive, 1));
         Assert.Equal(gold + 10, State.currentGold);
         Assert.Empty(game.Headless.CapturedLog.Errors);
@@ -84,10 +78,10 @@ public sealed class WholeBattleTests
         StartDeveloperBattle("forest");
         Assert.True(game.Headless.RunUntil(MemberChoosing, 20));
 
-        Tap(Key.Down);
-        Tap(Key.Right);
+        game.Tap(Key.Down);
+        game.Tap(Key.Right);
         Assert.Same(Battle.retreatButton, game.Host.Ui.Focused);
-        Tap(Key.Enter);
+        game.Tap(Key.Enter);
 
         Assert.True(Battle.battleOver);
         Assert.True(game.Headless.RunUntil(() => !State.battleActive, 15));

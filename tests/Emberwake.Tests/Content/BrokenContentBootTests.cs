@@ -26,18 +26,20 @@ public sealed class BrokenContentBootTests : IDisposable
 
     private GameContent Boot()
     {
-        host = new GameHost(new HostSetup
-        {
-            ContentRoot = copy.Root,
-            Input = device,
-            Log = new DebugLog(log),
-            Display = display,
-            Preferences = new MemoryPreferenceStore(),
-            Random = new SeededRandom(1),
-            RethrowComponentErrors = true,
-        });
-        return GameBoot.Boot(host, copy.Root);
+        host = NewHost();
+        return GameBoot.Boot(host, copy.Root, new BootOptions()).Content;
     }
+
+    private GameHost NewHost() => new(new HostSetup
+    {
+        ContentRoot = copy.Root,
+        Input = device,
+        Log = new DebugLog(log),
+        Display = display,
+        Preferences = new MemoryPreferenceStore(),
+        Random = new SeededRandom(1),
+        RethrowComponentErrors = true,
+    });
 
     private void RunFrames(int n)
     {
@@ -101,13 +103,12 @@ public sealed class BrokenContentBootTests : IDisposable
     public void A_developer_battle_over_malformed_battle_groups_is_refused_without_a_crash()
     {
         copy.Write("data/battle_groups.yaml", "- name: Slimes\n  group: {enemies: [Slime\n- : field\n");
-        var content = Boot();
+        host = NewHost();
 
-        bool started = DeveloperBattle.Begin(Host, content, "Slimes", out var problem);
+        var started = GameBoot.Boot(host, copy.Root, new BootOptions(Battle: "Slimes"));
         RunFrames(2);
 
-        Assert.False(started);
-        Assert.Contains("there is no battle group 'Slimes'", problem);
-        Assert.Contains(content.Library.Errors.All, e => e.File == "content/data/battle_groups.yaml" && e.Message.Contains("not valid YAML", StringComparison.Ordinal));
+        Assert.Contains("there is no battle group 'Slimes'", started.BattleProblem);
+        Assert.Contains(started.Content.Library.Errors.All, e => e.File == "content/data/battle_groups.yaml" && e.Message.Contains("not valid YAML", StringComparison.Ordinal));
     }
 }

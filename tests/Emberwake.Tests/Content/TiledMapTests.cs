@@ -1,6 +1,8 @@
+using System.IO.Compression;
 using System.Text.Json;
 using Emberwake.Game.Content;
 using Emberwake.Host;
+using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
 using Emberwake.Tests.Support;
 
@@ -17,10 +19,14 @@ public sealed class TiledMapTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    private (GameHost Host, ContentLibrary Library) LoadMap(string json)
+    private (GameHost Host, ContentLibrary Library) LoadMap(string json, bool mistakes = false)
     {
         fixture.Write("maps/room.tmj", json);
         var h = new HeadlessHost();
+        if (mistakes)
+        {
+            h.ExpectError("Content: ");
+        }
         var host = new GameHost(new HostSetup { ContentRoot = fixture.Root, Log = h.Host.Log });
         var library = new ContentLibrary(host, fixture.Root);
         host.Scenes.Add(new ContentScene("Room", library, Path.Combine(fixture.Root, "maps/room.tmj")));
@@ -94,5 +100,87 @@ public sealed class TiledMapTests : IDisposable
         }
         Assert.Empty(wrong);
         Assert.True(joins > 1000, $"only {joins} joins were compared");
+    }
+
+    private const string GoodMap = """
+        {"type":"map","orientation":"orthogonal","width":2,"height":2,"tilewidth":16,"tileheight":16,"infinite":false,
+         "tilesets":[{"firstgid":1,"source":"t.tsj"}],
+         "layers":[{"type":"tilelayer","name":"Ground","width":2,"height":2,"data":[1,2,2,1],"properties":[]},
+                   {"type":"objectgroup","name":"Things","objects":[
+                     {"id":1,"name":"A","type":"ContentProbe","x":0,"y":0,"properties":[{"name":"count","type":"int","value":3}]},
+                     {"id":2,"name":"B","x":8,"y":8,"point":true}]}]}
+        """;
+
+    private const string GoodTileset = """
+        {"type":"tileset","name":"t","tilewidth":16,"tileheight":16,"tilecount":4,"columns":4,"image":"t.png",
+         "tiles":[{"id":1,"properties":[{"name":"solid","type":"bool","value":true}]}]}
+        """;
+
+    public static TheoryData<string, string, string, string> Broken()
+    {
+        var deep = new string('[', 100_000) + new string(']', 100_000);
+        var bomb = Convert.ToBase64String(Zlib(new byte[16 * 1024 * 1024]));
+        return new()
+        {
+            { "map", "\"width\":2", "\"width\":\"2\"", "map: 'width' is \"2\", but it must be a whole number" },
+            { "map", "\"x\":0", "\"x\":\"0\"", "layer 'Things', object 'A' (id 1): 'x' is \"0\", but it must be a number" },
+            { "map", "\"value\":3", "\"value\":\"three\"", "layer 'Things', object 'A' (id 1), property 'count': the property is declared int but holds \"three\"" },
+            { "map", "[1,2,2,1]", "[\"1\",2,2,1]", "layer 'Ground': cell 0,0 holds \"1\", which is not a tile number" },
+            { "map", "\"properties\":[]", "\"properties\":[{\"name\":\"order\",\"type\":\"string\",\"value\":\"front\"}]", "layer 'Ground', property 'order': 'order' is \"front\", but it must be a whole number" },
+            { "map", "\"layers\":[", "\"layers\":[7,", "map: layer 1 is 7, not a JSON object" },
+            { "map", "\"tilesets\":[", "\"tilesets\":[\"t.tsj\",", "tilesets: tileset 1 is \"t.tsj\", not a JSON object" },
+            { "map", "\"objects\":[", "\"objects\":[null,", "layer 'Things': object 1 is null, not a JSON object" },
+            { "tileset", "\"tiles\":[", "\"tiles\":[true,", "content/maps/t.tsj:tileset: tile 1 is true, not a JSON object" },
+            { "map", "\"source\":\"t.tsj\"", "\"source\":\"t\\u0000.tsj\"", "tileset 1: the tileset path 't\\0.tsj' is not a file name" },
+            { "map", "\"value\":3}", $"\"value\":3}},{{\"name\":\"words\",\"type\":\"string\",\"value\":\"{deep}\"}}", "property 'words': the value is nested more than 32 deep" },
+            { "map", "\"data\":[1,2,2,1]", $"\"encoding\":\"base64\",\"compression\":\"zlib\",\"data\":\"{bomb}\"", "layer 'Ground': the tile data holds more than the map's 2 × 2 cells" },
+            { "tileset", "\"tilewidth\":16", "\"tilewidth\":0", "content/maps/t.tsj:tileset: the tiles are 0 × 16 pixels; they must be at least 1 × 1" },
+            { "map", "\"tilewidth\":16", "\"tilewidth\":0", "map: the tiles are 0 × 16 pixels; they must be at least 1 × 1" },
+            { "map", "\"width\":2,\"height\":2,\"tilewidth\"", "\"width\":-3,\"height\":2,\"tilewidth\"", "map: the map is -3 × 2 cells; it needs at least one cell each way" },
+            { "map", "\"layers\":[", "\"layers\":[],\"unused\":[", "map: the map has no layers" },
+            { "map", "\"type\":\"objectgroup\"", "\"type\":\"group\"", "map: the map has no object layer" },
+            { "map", "\"id\":1,\"name\":\"A\",\"type\":\"ContentProbe\",\"x\":0,\"y\":0,\"properties\":[", "\"id\":1,\"name\":\"A\",\"type\":\"ContentProbe\",\"x\":0,\"y\":0,\"properties\":[{\"name\":\"buddy\",\"type\":\"object\",\"value\":99},", "property 'buddy': there is no object with id 99 in this map" },
+        };
+    }
+
+    private static byte[] Zlib(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var z = new ZLibStream(output, CompressionLevel.SmallestSize))
+        {
+            z.Write(data);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>Each mistake is an error with its place, and the game goes on: the scene loads, runs and draws.</summary>
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_map_or_tileset_is_a_located_error_and_never_throws(string file, string from, string to, string expected)
+    {
+        Assert.Contains(from, file == "map" ? GoodMap : GoodTileset);
+        fixture.Png("maps/t.png", 64, 16);
+        fixture.Write("maps/t.tsj", file == "tileset" ? GoodTileset.Replace(from, to, StringComparison.Ordinal) : GoodTileset);
+
+        var (host, library) = LoadMap(file == "map" ? GoodMap.Replace(from, to, StringComparison.Ordinal) : GoodMap, mistakes: true);
+        host.CreateEntity("camera").Add<Camera>();
+        host.Frame(0.016f);
+        host.Drawing.Build();
+
+        var errors = library.Errors.All.Select(e => e.ToString()).ToList();
+        Assert.True(errors.Any(e => e.StartsWith("content/maps/", StringComparison.Ordinal) && e.Contains(expected, StringComparison.Ordinal)),
+            $"expected \"{expected}\" among:\n{string.Join("\n", errors)}");
+    }
+
+    [Fact]
+    public void The_good_map_of_the_broken_cases_loads_without_an_error()
+    {
+        fixture.Png("maps/t.png", 64, 16);
+        fixture.Write("maps/t.tsj", GoodTileset);
+
+        var (host, library) = LoadMap(GoodMap);
+
+        Assert.Empty(library.Errors.All);
+        Assert.Equal(3, host.FindByName("A")!.Get<ContentProbe>()!.count);
     }
 }

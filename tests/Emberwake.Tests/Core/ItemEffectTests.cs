@@ -108,7 +108,7 @@ public sealed class ItemEffectTests
     }
 
     [Fact]
-    public void Equipping_with_a_full_equipment_bag_loses_the_old_piece()
+    public void Equipping_with_a_full_equipment_bag_puts_the_old_piece_in_the_slot_the_new_one_leaves()
     {
         var sword = GameFixtures.Weapon("Sword", 9);
         var (gm, _, _, m) = MenuWith(sword, c => c.equippedOffenseItem = "Stick");
@@ -117,8 +117,8 @@ public sealed class ItemEffectTests
 
         sword.Use(0);
 
-        Assert.Equal("Sword", m.equippedOffenseItem);
-        Assert.Equal(["Shield", ""], gm.equipItemsHeld);
+        Assert.Equal(("Sword", 9), (m.equippedOffenseItem, m.offenseStrength));
+        Assert.Equal(["Shield", "Stick"], gm.equipItemsHeld);
     }
 
     private (GameManager Gm, GameMenu Menu, AudioManager Audio, CharacterStatus Member) MenuWith(Item item, Action<CharacterStatus>? setup = null)

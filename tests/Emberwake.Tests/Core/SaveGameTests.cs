@@ -14,6 +14,13 @@ public sealed class SaveGameTests
 
     private GameManager Game(out CharacterStatus a, out CharacterStatus b)
     {
+        // The game saves only in an area.
+        if (Host.ActiveSceneName.Length == 0)
+        {
+            Host.Scenes.Add(new CodeScene("Field", (_, _) => { }));
+            Host.LoadScene("Field");
+            h.RunFrame();
+        }
         var gm = GameFixtures.GameState(Host, equipment: ["Sword", "", "", "", "", ""]);
         // After creation, which compacts the bag: a hole in slot 3.
         gm.itemsHeld = ["A", "B", "A", "", "B"];
@@ -87,7 +94,8 @@ public sealed class SaveGameTests
     {
         var gm = Game(out var a, out _);
         gm.LoadData();
-        Assert.Equal((0, 0, 0), (a.level, a.currentHP, gm.currentGold));
+        // A missing level reads as the lowest level there is, not as level 0.
+        Assert.Equal((1, 0, 0), (a.level, a.currentHP, gm.currentGold));
         Assert.False(a.Entity.ShownSelf);
         Assert.Empty(a.skills);
         Assert.All(gm.itemsHeld, s => Assert.Equal("", s));

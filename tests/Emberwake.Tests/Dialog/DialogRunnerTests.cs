@@ -138,16 +138,16 @@ public sealed class DialogRunnerTests
     [Fact]
     public void An_empty_dialog_opens_nothing_and_ends_at_once()
     {
-        w.Runner.isShop = true;
-        w.Runner.addNewPartyMember = true;
-        w.Runner.partyMemberToAdd = 2;
+        w.Runner.handOver.isShop = true;
+        w.Runner.handOver.addNewPartyMember = true;
+        w.Runner.handOver.partyMemberToAdd = 2;
         w.Runner.ShowDialog(null, [], isPerson: true);
 
         Assert.False(w.BoxShown);
         Assert.False(w.Game.dialogActive);
         Assert.True(w.Runner.dontOpenDialogAgain);
         Assert.True(w.Game.characterSlots[2].ShownSelf);
-        Assert.False(w.Runner.addNewPartyMember);
+        Assert.False(w.Runner.handOver.addNewPartyMember);
     }
 
     [Theory]
@@ -157,10 +157,10 @@ public sealed class DialogRunnerTests
     public void A_joining_member_shows_its_slot_and_the_field_character_goes(int slot, bool mira)
     {
         var npc = w.Host.CreateEntity("Mira on the field");
-        w.Runner.addNewPartyMember = true;
-        w.Runner.partyMemberToAdd = slot;
-        w.Runner.addedPartyMember = true;
-        w.Runner.NPC = npc;
+        w.Runner.handOver.addNewPartyMember = true;
+        w.Runner.handOver.partyMemberToAdd = slot;
+        w.Runner.handOver.addedPartyMember = true;
+        w.Runner.handOver.NPC = npc;
         w.Runner.ShowDialogAuto(null, ["Let's go!"], isPerson: true);
         w.Confirm();
         w.H.RunFrame();
@@ -168,7 +168,7 @@ public sealed class DialogRunnerTests
         Assert.Equal(mira, w.Game.characterSlots[1].ShownSelf);
         Assert.False(w.Game.characterSlots[2].ShownSelf);
         Assert.True(npc.IsDestroyed);
-        Assert.False(w.Runner.addNewPartyMember);
+        Assert.False(w.Runner.handOver.addNewPartyMember);
     }
 
     [Theory]
@@ -178,10 +178,10 @@ public sealed class DialogRunnerTests
     [InlineData(true, false, true, "", "You found a Sword.\nBut your equipment bag is full!")]
     public void The_end_of_a_dialog_announces_gifts_and_full_bags(bool received, bool given, bool full, string found, string prompt)
     {
-        w.Shop.selectedItem = w.Game.GetItemDetails("Sword");
-        w.Runner.itemRecieved = received;
-        w.Runner.itemGiven = given;
-        w.Runner.fullInventory = full;
+        w.Runner.handOver.item = w.Game.GetItemDetails("Sword");
+        w.Runner.handOver.itemRecieved = received;
+        w.Runner.handOver.itemGiven = given;
+        w.Runner.handOver.fullInventory = full;
         w.Runner.ShowDialogAuto(null, ["Here."], isPerson: true);
         w.Confirm();
 
@@ -204,9 +204,9 @@ public sealed class DialogRunnerTests
     [Fact]
     public void A_full_item_bag_is_named_as_the_item_bag()
     {
-        w.Shop.selectedItem = w.Game.GetItemDetails("A");
-        w.Runner.itemRecieved = true;
-        w.Runner.fullInventory = true;
+        w.Runner.handOver.item = w.Game.GetItemDetails("A");
+        w.Runner.handOver.itemRecieved = true;
+        w.Runner.handOver.fullInventory = true;
         w.Runner.ShowDialogAuto(null, ["Here."], isPerson: true);
         w.Confirm();
 

@@ -248,6 +248,25 @@ public sealed class DialogTriggerTests
     }
 
     [Fact]
+    public void The_end_names_the_item_the_trigger_took_even_when_the_shop_moved_on_meanwhile()
+    {
+        w = new DialogWorld(items: ["A", "", "", "", ""]);
+        w.Trigger(d =>
+        {
+            d.giveItem = true;
+            d.itemToGive = Named("A");
+        });
+
+        w.Confirm();
+        w.Shop.selectedItem = w.Game.GetItemDetails("Sword");
+        w.Confirm();
+        w.Confirm();
+        w.H.RunSeconds(0.6);
+
+        Assert.Equal("You gave A!", w.FoundText);
+    }
+
+    [Fact]
     public void Taking_an_item_the_party_lacks_keeps_the_request_for_the_next_talk()
     {
         var t = w.Trigger(d =>
@@ -259,7 +278,7 @@ public sealed class DialogTriggerTests
         w.Confirm();
 
         Assert.True(t.giveItem);
-        Assert.True(w.Runner.itemGiven);
+        Assert.True(w.Runner.handOver.itemGiven);
     }
 
     [Fact]
@@ -276,7 +295,7 @@ public sealed class DialogTriggerTests
         });
 
         w.Confirm();
-        Assert.True(w.Runner.isShop);
+        Assert.True(w.Runner.handOver.isShop);
         Assert.Equal(["Come again!"], w.Shop.sayGoodBye);
         Assert.Equal(DialogStarter.ShopEntries, w.Shop.itemsForSale.Length);
         Assert.Equal(["A", "Sword", ""], w.Shop.itemsForSale[..3]);
@@ -323,8 +342,8 @@ public sealed class DialogTriggerTests
 
         w.Confirm();
 
-        Assert.True(w.Runner.isInn);
-        Assert.Equal(20, w.Runner.innPrice);
+        Assert.True(w.Runner.handOver.isInn);
+        Assert.Equal(20, w.Runner.handOver.innPrice);
         Assert.Equal(["Sleep well."], inn.sayGoodBye);
     }
 

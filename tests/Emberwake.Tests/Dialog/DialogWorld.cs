@@ -98,11 +98,7 @@ internal sealed class DialogWorld
     public static Sprite Picture(string name) => new(new TextureAsset(0, name, 16, 16, false), new RectF(0, 0, 16, 16), name: name);
 
     /// <summary>A keyboard confirm: down on one frame, released on the next (it also submits the focused button).</summary>
-    public void Confirm()
-    {
-        H.Device.Tap(Key.Enter);
-        H.RunFrames(2);
-    }
+    public void Confirm() => H.Tap(Key.Enter);
 
     /// <summary>The on-screen confirm: it does not submit the focused button.</summary>
     public void TouchConfirm()

@@ -9,8 +9,8 @@ public sealed class InnTests
 
     public InnTests()
     {
-        f.Dialog.innPrice = 20;
-        f.Dialog.isInn = true;
+        f.Dialog.handOver.innPrice = 20;
+        f.Dialog.handOver.isInn = true;
         f.A.currentHP = 0;
         f.A.currentSP = 1;
         f.A.poisoned = true;
@@ -60,7 +60,7 @@ public sealed class InnTests
         f.H.RunSeconds(1);
         Assert.True(f.Fade.fadeFromBlack);
         f.H.RunSeconds(1);
-        Assert.False(f.Game.innActive || f.Game.gameMenuOpen || f.Dialog.isInn);
+        Assert.False(f.Game.innActive || f.Game.gameMenuOpen || f.Dialog.handOver.isInn);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class InnTests
         f.Inn.CloseInn();
         f.H.RunFrame();
         Assert.False(f.Inn.innMenu!.ShownSelf);
-        Assert.False(f.Game.innActive || f.Game.gameMenuOpen || f.Dialog.isInn);
+        Assert.False(f.Game.innActive || f.Game.gameMenuOpen || f.Dialog.handOver.isInn);
         // The innkeeper's goodbye is a dialog, which holds the lead character until it is read.
         Assert.True(f.Game.dialogActive);
         Assert.False(f.Player.canMove);

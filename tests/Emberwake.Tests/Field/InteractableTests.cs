@@ -114,8 +114,48 @@ public sealed class InteractableTests
         w.Confirm();
         Assert.Equal(["A"], w.Game.itemsHeld);
         Assert.Equal(10, w.Game.currentGold);
+        // The item did not fit: the chest keeps it, and its gold is not given twice.
+        Assert.True(chest.IsClosed);
+        Assert.False(w.Chests.CheckIfOpened("Box"));
+        w.H.RunSeconds(3.5);
+        w.Confirm();
+        Assert.Equal(10, w.Game.currentGold);
+        Assert.True(chest.IsClosed);
+
+        w.Game.itemsHeld[0] = "";
+        w.H.RunSeconds(3.5);
+        w.Confirm();
+        Assert.Equal(["B"], w.Game.itemsHeld);
+        Assert.Equal(10, w.Game.currentGold);
         Assert.False(chest.IsClosed);
         Assert.True(w.Chests.CheckIfOpened("Box"));
+    }
+
+    [Fact]
+    public void A_chest_whose_gold_was_taken_gives_no_more_gold_in_a_later_visit_or_after_a_load()
+    {
+        w = new DialogWorld(items: ["A"]);
+        void Fill(Chest c)
+        {
+            c.item = true;
+            c.addItem = new Item { itemName = "B" };
+            c.gold = true;
+            c.addGoldAmount = 10;
+        }
+        var chest = MakeChest(Fill);
+        w.Confirm();
+        Assert.Equal(10, w.Game.currentGold);
+        w.Chests.SaveChestData();
+        w.Chests.goldTakenChests[Array.IndexOf(w.Chests.chests, "Box")] = false;
+        w.Chests.LoadChestData();
+
+        w.H.Host.Destroy(chest.Entity);
+        w.H.RunSeconds(3.5);
+        MakeChest(Fill);
+        w.Confirm();
+
+        Assert.Equal(10, w.Game.currentGold);
+        Assert.Equal("You found a B.\nBut your item bag is full!", w.ShopMessage);
     }
 
     [Fact]

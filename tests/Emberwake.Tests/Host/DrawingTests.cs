@@ -60,6 +60,66 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void The_whole_draw_order_matches_a_stable_sort_and_ties_keep_creation_order()
+    {
+        Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
+        var random = new Random(11);
+        var layers = new[] { "Background", "Default", "Player", "Foreground" };
+        var texture = Host.Assets.LoadTexture("art/ui/panel.png");
+        var made = new List<(int Id, int Layer, int Order, float Y)>();
+        // Few distinct values, so many sprites share a layer, an order and a height.
+        float[] heights = [-20.5f, -3f, -0f, 0f, 0.25f, 7f, 31.75f];
+        int[] orders = [-70000, -2, 0, 0, 3, 1 << 20];
+        for (int i = 0; i < 400; i++)
+        {
+            int layer = random.Next(layers.Length), order = orders[random.Next(orders.Length)];
+            float y = heights[random.Next(heights.Length)];
+            var r = Put(random.Next(-40, 40), y, layers[layer], order);
+            // Each sprite has its own source rectangle, so the draw list says which one was drawn.
+            r.Sprite = new Sprite(texture, new RectF(i, 0, 16, 16));
+            made.Add((i, layer, order, y));
+        }
+
+        var list = Host.Drawing.Build();
+
+        var expected = made.OrderBy(m => m.Layer).ThenBy(m => m.Order).ThenByDescending(m => m.Y).Select(m => m.Id).ToList();
+        var drawn = new List<int>();
+        foreach (var c in list.World)
+        {
+            drawn.Add((int)c.Source.X);
+        }
+        Assert.Equal(expected, drawn);
+    }
+
+    [Fact]
+    public void A_sprite_moved_to_another_layer_draws_there_from_the_next_frame()
+    {
+        Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
+        var front = Put(0, 0, "Foreground", name: "front");
+        var back = Put(1, 0, "Background", name: "back");
+        front.Sprite = new Sprite(Host.Assets.LoadTexture("art/ui/panel.png"), new RectF(1, 0, 16, 16));
+        Assert.Equal([0f, 1f], Sources(Host.Drawing.Build()));
+
+        front.SortingLayer = "Background";
+        back.SortingLayer = "Player";
+        Assert.Equal([1f, 0f], Sources(Host.Drawing.Build()));
+
+        // Renaming the layers themselves counts too.
+        Host.Drawing.SortingLayers.Reverse();
+        Assert.Equal([0f, 1f], Sources(Host.Drawing.Build()));
+    }
+
+    private static List<float> Sources(DrawList list)
+    {
+        var xs = new List<float>();
+        foreach (var c in list.World)
+        {
+            xs.Add(c.Source.X);
+        }
+        return xs;
+    }
+
+    [Fact]
     public void Sprites_outside_the_view_are_left_out_and_the_light_tints_the_world()
     {
         Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 5;

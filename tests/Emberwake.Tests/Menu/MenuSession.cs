@@ -40,11 +40,7 @@ internal sealed class MenuSession
     public string Focused => S.Host.Ui.Focused?.Entity.Name ?? "";
 
     /// <summary>A press and the frame after it, so the next tap is a new press.</summary>
-    public void Tap(Key key)
-    {
-        S.Headless.Device.Tap(key);
-        S.Headless.RunFrames(2);
-    }
+    public void Tap(Key key) => S.Tap(key);
 
     /// <summary>Opens the menu with the menu key, or in touch mode with the on-screen menu button,
     /// with Mira in the party when asked.</summary>

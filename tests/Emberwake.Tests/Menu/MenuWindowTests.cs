@@ -11,14 +11,14 @@ public sealed class MenuWindowTests
     public void Opening_the_item_window_closes_gaps_and_enables_exactly_the_occupied_slots()
     {
         var m = new MenuSession();
-        m.Gm.itemsHeld = Bag("", "Potion", "", "Ether");
+        m.Gm.itemsHeld = Bag("", "Potion", "", "Moonwater");
         m.OpenMenu();
 
         m.Press(m.Menu.item);
 
         var menu = m.Menu;
-        Assert.Equal(Bag("Potion", "Ether"), m.Gm.itemsHeld);
-        Assert.Equal(["Potion", "Ether", ""], menu.itemButtons[..3].Select(b => b.amountText!.Text));
+        Assert.Equal(Bag("Potion", "Moonwater"), m.Gm.itemsHeld);
+        Assert.Equal(["Potion", "Moonwater", ""], menu.itemButtons[..3].Select(b => b.amountText!.Text));
         Assert.Equal(2, menu.itemButtonsB.Count(b => b.Interactable));
         Assert.Equal(("Menu Item Slot 1", "Potion", "Use"), (m.Focused, menu.itemName!.Text, menu.useButtonText!.Text));
         Assert.False(menu.useItemButton!.Interactable || menu.discardItemButton!.Interactable);
@@ -113,13 +113,13 @@ public sealed class MenuWindowTests
     public void Discarding_asks_first_and_throws_away_one()
     {
         var m = new MenuSession();
-        m.Gm.itemsHeld = Bag("Ether");
+        m.Gm.itemsHeld = Bag("Moonwater");
         m.OpenMenu();
         m.Press(m.Menu.item);
         m.Press(m.Menu.itemButtonsB[0]);
 
         m.Press(m.Menu.discardItemButton);
-        Assert.Equal(("1x Ether", "Menu Discard No"), (m.Menu.discardItemText!.Text, m.Focused));
+        Assert.Equal(("1x Moonwater", "Menu Discard No"), (m.Menu.discardItemText!.Text, m.Focused));
         m.Press(m.S.Host.FindByName("Menu Discard Yes")!.Get<Button>());
 
         Assert.Equal(Bag(), m.Gm.itemsHeld);

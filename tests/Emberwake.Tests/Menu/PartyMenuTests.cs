@@ -253,13 +253,14 @@ public sealed class PartyMenuTests
         Array.Fill(chests.openedChests, true);
         m.OpenMenu();
         m.Press(m.Menu.quit);
-        Assert.True(m.Gm.quitPromt);
+        var gm = m.Gm;
+        Assert.True(gm.quitPromt);
 
         m.Menu.QuitGame();
 
         Assert.All(quests.completedQuests, Assert.False);
         Assert.All(chests.openedChests, Assert.False);
-        Assert.False(m.Gm.gameMenuOpen || m.Gm.quitPromt);
+        Assert.False(gm.gameMenuOpen || gm.quitPromt);
         Assert.True(m.AskedToLoad("Title"));
     }
 }

@@ -57,7 +57,7 @@ public sealed class ShopTests
         m.Gm.currentGold = gold;
         if (gold == 999)
         {
-            Array.Fill(m.Gm.itemsHeld, "Ether");
+            Array.Fill(m.Gm.itemsHeld, "Moonwater");
             Array.Fill(m.Gm.equipItemsHeld, "Chain Mail");
         }
         m.Press(m.Menu.buyButton);
@@ -117,9 +117,9 @@ public sealed class ShopTests
     public void Selling_the_last_copy_empties_the_details_and_closes_the_gap()
     {
         var m = Open();
-        m.Gm.itemsHeld = Bag("Ether", "Potion");
+        m.Gm.itemsHeld = Bag("Moonwater", "Potion");
         m.Press(m.Menu.sellItemButton);
-        Assert.Equal(["Ether - 40g", "Potion - 15g", ""], m.Shop.sellItemButtons[..3].Select(b => b.amountText!.Text));
+        Assert.Equal(["Moonwater - 40g", "Potion - 15g", ""], m.Shop.sellItemButtons[..3].Select(b => b.amountText!.Text));
 
         m.Press(m.Menu.sellItemButtons[0]);
         Assert.Equal(("Sell for 40g?", "Shop Sell Yes"), (m.Shop.sellItemPrice!.Text, m.Focused));
@@ -180,7 +180,7 @@ public sealed class ShopTests
         m.Tap(Key.Escape);
         m.Press(m.Menu.exitShopButton);
 
-        m.Shop.itemsForSale = ["Potion", "Ether", "Antidote"];
+        m.Shop.itemsForSale = ["Potion", "Moonwater", "Antidote"];
         m.Shop.OpenShop();
         m.Press(m.Menu.buyButton);
 

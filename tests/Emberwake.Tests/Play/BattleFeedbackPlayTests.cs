@@ -85,4 +85,36 @@ public sealed class BattleFeedbackPlayTests
         Assert.True(framesWithOne > 60, $"the marker was in view on {framesWithOne} frames");
         Assert.Empty(s.Headless.CapturedLog.Errors);
     }
+
+    [Fact]
+    public void An_attack_steps_out_and_back_within_its_turn_the_aimed_enemy_is_named_and_the_hit_flashes()
+    {
+        var (s, bm) = BattleUntil("Mira");
+        var mira = bm.activeBattlers[1];
+        var home = mira.Entity.Position;
+
+        // Attack: the first target is aimed at, and named over its picture.
+        Keys(s, Key.Enter);
+        var slot = s.Host.Ui.Focused!.Entity.Get<Emberwake.Game.BattleCommands.BattleTargetButton>()!;
+        var aimed = bm.activeBattlers[slot.activeBattlerTarget];
+        var marker = s.Host.FindByName("Aim Marker")!;
+        Assert.True(marker.IsShown);
+        Assert.Equal(aimed.characterName, marker.GetInChildren<Label>()!.Text);
+        Assert.True(marker.Position.Y > aimed.Entity.Position.Y && MathF.Abs(marker.Position.X - aimed.Entity.Position.X) < 0.01f);
+
+        s.Headless.Device.Tap(Key.Enter);
+        float furthest = 0;
+        bool flashed = false;
+        Assert.True(s.Headless.RunUntil(() =>
+        {
+            furthest = MathF.Max(furthest, home.X - mira.Entity.Position.X);
+            flashed |= aimed.spriteRenderer!.Color.G < 0.9f && aimed.spriteRenderer.Color.R > 0.9f;
+            return bm.currentTurn != 1;
+        }, 3));
+        Assert.False(marker.IsShown);
+        Assert.InRange(furthest, 0.9f, 1.05f);
+        Assert.True(flashed, "the hit target flashes");
+        Assert.Equal(home, mira.Entity.Position);
+        Assert.Empty(s.Headless.CapturedLog.Errors);
+    }
 }

@@ -21,7 +21,7 @@ public sealed class DialogPlayTests
     public void A_new_game_starts_with_the_intro_once_and_a_later_visit_leaves_the_lead_where_it_is()
     {
         var s = new GameSession();
-        var intro = s.Host.FindAll<CommonEvents>(includeHidden: true).Single();
+        var intro = s.Host.FindAll<CommonEvents>(includeHidden: true).Single(c => c.Entity.Name == "Village Intro");
 
         Assert.True(EventManager.instance!.CheckIfComplete("Village Intro"));
         Assert.False(intro.Entity.ShownSelf);

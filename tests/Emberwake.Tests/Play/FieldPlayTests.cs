@@ -129,4 +129,41 @@ public sealed class FieldPlayTests
         Assert.False(box.IsShown);
         Assert.Empty(s.Headless.CapturedLog.Errors);
     }
+
+    [Fact]
+    public void Party_members_follow_the_lead_in_roster_order_and_keep_it_through_a_transition()
+    {
+        var s = new GameSession();
+        var gm = GameManager.instance!;
+        var party = s.Player.Entity.Get<PartyFollowers>()!;
+        s.Headless.RunFrames(2);
+        Assert.Empty(party.Walking);
+
+        // Brann joins first, then Mira: the walking order is the roster's, not the joining order.
+        gm.characterSlots[2].Show();
+        s.Headless.RunFrames(2);
+        Assert.Equal(["Brann"], party.Walking.Select(f => f.characterName));
+        gm.characterSlots[1].Show();
+        s.Headless.RunFrames(2);
+        Assert.Equal(["Mira", "Brann"], party.Walking.Select(f => f.characterName));
+        Assert.All(party.Walking, f => Assert.Null(f.Entity.GetInChildren<Emberwake.Host.Physics.Collider>()));
+
+        float Behind(PartyFollower f) => Vector3.Distance(f.Entity.Position, s.PlayerPosition);
+        Assert.True(s.HoldUntil(Key.Right, () => s.Host.ActiveSceneName == "FieldPath"));
+        s.Headless.RunFrames(2);
+        Assert.Equal(["Mira", "Brann"], party.Walking.Select(f => f.characterName));
+        Assert.True(party.Walking.All(f => f.Entity.IsShown));
+        // Lined up behind the lead, who faces right after the arrival.
+        var (mira, brann) = (party.Walking[0], party.Walking[1]);
+        Assert.True(mira.Entity.Position.X < s.PlayerPosition.X && brann.Entity.Position.X < mira.Entity.Position.X);
+        Assert.InRange(Behind(mira), 1.0f, 1.3f);
+
+        Assert.True(s.Headless.RunUntil(() => s.Player.canMove, 3));
+        s.Hold(Key.Right, 0.6);
+        s.Hold(Key.Down, 0.4);
+        Assert.True(Behind(mira) < Behind(brann));
+        Assert.True(Behind(mira) > 0.9f, "a follower keeps its distance");
+        // The lead alone collides: nothing blocks it where the followers stand.
+        Assert.Single(s.Host.FindAll<PlayerController>());
+    }
 }

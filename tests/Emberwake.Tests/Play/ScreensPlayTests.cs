@@ -11,16 +11,10 @@ namespace Emberwake.Tests.Play;
 /// <summary>Starting, saving, continuing and losing, played through the real content.</summary>
 public sealed class ScreensPlayTests
 {
-    private static void Tap(GameSession s, Key key)
-    {
-        s.Headless.Device.Tap(key);
-        s.Headless.RunFrames(2);
-    }
-
     /// <summary>Presses start and waits out the main menu's short lock.</summary>
     private static TitleScreen OpenMainMenu(GameSession s)
     {
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         s.Headless.RunSeconds(0.3);
         var title = s.Host.FindFirst<TitleScreen>()!;
         Assert.True(title.mainMenu!.IsShown);
@@ -33,9 +27,9 @@ public sealed class ScreensPlayTests
         var s = new GameSession("Title");
         OpenMainMenu(s);
 
-        Tap(s, Key.Enter);
-        Tap(s, Key.Down);
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
+        s.Tap(Key.Down);
+        s.Tap(Key.Enter);
 
         Assert.Equal("Village", s.Host.ActiveSceneName);
         var gm = GameManager.instance!;
@@ -90,11 +84,11 @@ public sealed class ScreensPlayTests
         gm.currentGold = 90;
         ChestManager.instance!.MarkChestOpened("Field Path Chest");
 
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         Assert.True(Save.instance!.saveMenu!.IsShown);
-        Tap(s, Key.Enter);
-        Tap(s, Key.Left);
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
+        s.Tap(Key.Left);
+        s.Tap(Key.Enter);
         Assert.False(Save.instance.saveMenu.IsShown);
         Assert.Equal("Village", s.Host.Preferences.GetString("Current_Scene"));
 
@@ -107,7 +101,7 @@ public sealed class ScreensPlayTests
         s.Headless.RunFrames(2);
         var title = OpenMainMenu(s);
         Assert.Same(title.continueBtn, s.Host.Ui.Focused);
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         Assert.Equal("Loading", s.Host.ActiveSceneName);
 
         Assert.True(s.Headless.RunUntil(() => s.Host.ActiveSceneName == "Village", 2));
@@ -150,7 +144,7 @@ public sealed class ScreensPlayTests
         var screen = s.Host.FindFirst<GameOver>()!;
         Assert.Same(screen.loadButton, s.Host.Ui.Focused);
 
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         Assert.Equal("Loading", s.Host.ActiveSceneName);
         Assert.True(s.Headless.RunUntil(() => s.Host.ActiveSceneName == "FieldPath", 2));
         s.Headless.RunFrames(2);

@@ -21,6 +21,10 @@ public sealed class ScreensFixture
     public ScreensFixture(bool touch = false, float frameTime = 0.1f)
     {
         H = new HeadlessHost(frameTime: frameTime);
+        // The game saves only in an area.
+        Host.Scenes.Add(new CodeScene("Meadow", (_, _) => { }));
+        Host.LoadScene("Meadow");
+        H.RunFrame();
         var ui = new Entity(Host, "Interface Screen");
         ui.Add<UiCanvas>();
         Menu = ui.Add<GameMenu>();
@@ -126,12 +130,7 @@ public sealed class ScreensFixture
     }
 
     /// <summary>Presses a key for one frame; the next frame lets it go, so a second tap counts again.</summary>
-    public void Tap(Key key)
-    {
-        H.Device.Tap(key);
-        H.RunFrame();
-        H.RunFrame();
-    }
+    public void Tap(Key key) => H.Tap(key);
 
     public void StopSounds()
     {

@@ -23,12 +23,6 @@ public sealed class TitleScreenTests
         return (s, s.Host.FindFirst<TitleScreen>()!);
     }
 
-    private static void Tap(GameSession s, Key key)
-    {
-        s.Headless.Device.Tap(key);
-        s.Headless.RunFrames(2);
-    }
-
     [Fact]
     public void The_title_starts_its_music_blinks_its_press_start_text_and_keeps_the_game_still()
     {
@@ -99,10 +93,10 @@ public sealed class TitleScreenTests
     public void New_game_leads_to_the_difficulty_choice_and_cancel_leads_back()
     {
         var (s, t) = Title();
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         s.Headless.RunSeconds(0.3);
 
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         Assert.True(t.difficultySettings!.ShownSelf);
         Assert.False(t.mainMenu!.ShownSelf);
         Assert.Same(t.normalBtn, s.Host.Ui.Focused);
@@ -110,12 +104,12 @@ public sealed class TitleScreenTests
         // With nothing focused, confirm only sounds: the difficulty panel stays.
         s.Host.Ui.Focus(null);
         AudioManager.instance!.sfx[0].Stop();
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         Assert.True(AudioManager.instance.sfx[0].IsPlaying);
         Assert.True(t.difficultySettings.ShownSelf);
         Assert.Null(s.Host.PendingScene);
 
-        Tap(s, Key.Escape);
+        s.Tap(Key.Escape);
         Assert.False(t.difficultySettings.ShownSelf);
         Assert.True(t.mainMenu.ShownSelf);
         Assert.Same(t.newGameBtn, s.Host.Ui.Focused);
@@ -126,12 +120,12 @@ public sealed class TitleScreenTests
     {
         var (s, t) = Title(save: true);
         s.Host.Preferences.SetInt("QuestMarker_Chase off the Grey Wolf", 1);
-        Tap(s, Key.Enter);
+        s.Tap(Key.Enter);
         s.Headless.RunSeconds(0.3);
 
         t.OpenDeletePrompt();
         Assert.Same(t.noDeleteBtn, s.Host.Ui.Focused);
-        Tap(s, Key.Escape);
+        s.Tap(Key.Escape);
         Assert.True(t.mainMenu!.ShownSelf);
         Assert.True(s.Host.Preferences.HasKey("Current_Scene"));
 

@@ -4,15 +4,16 @@ using Emberwake.Game.Field;
 using Emberwake.Host;
 using Emberwake.Host.Input;
 using Emberwake.Host.Services;
+using Emberwake.Host.Storage;
 
 namespace Emberwake.Tests.Support;
 
 /// <summary>The real game content in a headless host, for tests that play through it.</summary>
 public sealed class GameSession
 {
-    public GameSession(string scene = "Village", string? variant = null, IRandomSource? random = null)
+    public GameSession(string scene = "Village", string? variant = null, IRandomSource? random = null, IPreferenceStore? preferences = null)
     {
-        Headless = new HeadlessHost(frameTime: 1f / 60f, random: random);
+        Headless = new HeadlessHost(frameTime: 1f / 60f, random: random, preferences: preferences);
         Content = GameContent.Load(Host, variant: variant);
         Assert.Empty(Content.Library.Errors.All);
         Host.LoadScene(scene);

@@ -11,9 +11,9 @@ public static class ItemIcons
         var icons = new (string Name, Canvas Art)[]
         {
             ("potion", RoundFlask(RedRamp[..3], Red2, big: false)),
-            ("hi_potion", RoundFlask([Red1, Red2, Orange, Yellow], Orange, big: true)),
-            ("phoenix_down", Feather()),
-            ("ether", TallBottle(BlueRamp)),
+            ("honey_draught", RoundFlask([Red1, Red2, Orange, Yellow], Orange, big: true)),
+            ("kindling_feather", Feather()),
+            ("moonwater", TallBottle(BlueRamp)),
             ("antidote", Vial([Green1, Green2, Green3, Green4])),
             ("power_seed", Seed([Red0, Red1, Red2, Orange], PowerMark)),
             ("swift_seed", Seed([Blue1, Blue2, Blue3, White], SwiftMark)),

@@ -1,4 +1,4 @@
-using System.IO.Compression;
+using StbImageWriteSharp;
 
 namespace Emberwake.Tools.SoundGen;
 
@@ -87,62 +87,7 @@ internal static class Sonogram
 
     private static void WritePng(string path, int width, int height, byte[] grey)
     {
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(grey, y * width, width);
-            }
-        }
         using var file = File.Create(path);
-        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        BigEndian(header, 0, width);
-        BigEndian(header, 4, height);
-        header[8] = 8;
-        header[9] = 0;
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", raw.ToArray());
-        Chunk(file, "IEND", []);
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BigEndian(head, 0, data.Length);
-        for (int i = 0; i < 4; i++)
-        {
-            head[4 + i] = (byte)type[i];
-        }
-        s.Write(head);
-        s.Write(data);
-        uint crc = Crc(head.AsSpan(4), 0xFFFFFFFFu);
-        crc = Crc(data, crc) ^ 0xFFFFFFFFu;
-        var tail = new byte[4];
-        BigEndian(tail, 0, (int)crc);
-        s.Write(tail);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-        return crc;
-    }
-
-    private static void BigEndian(byte[] buffer, int at, int value)
-    {
-        buffer[at] = (byte)(value >> 24);
-        buffer[at + 1] = (byte)(value >> 16);
-        buffer[at + 2] = (byte)(value >> 8);
-        buffer[at + 3] = (byte)value;
+        new ImageWriter().WritePng(grey, width, height, ColorComponents.Grey, file);
     }
 }

@@ -30,6 +30,32 @@ public sealed class TriggerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_shoved_into_a_zone_far_from_where_it_stood_reports_the_enter_in_the_same_step(bool zoneMoves)
+    {
+        var s = new PhysicsScene();
+        // Made first, so a moving zone comes earlier in the step's order than the body.
+        var zone = s.Box("zone", new Vector2(-1.3f, 0), new Vector2(0.4f, 0.4f), trigger: true, body: zoneMoves ? BodyKind.Kinematic : null);
+        var block = s.Box("block", new Vector2(3, 0), new Vector2(1, 3), body: BodyKind.Kinematic);
+        var mover = s.Box("mover", Vector2.Zero, Vector2.One, body: BodyKind.Dynamic);
+        var zoneLog = zone.Add<Recorder>().Events;
+        if (zoneMoves)
+        {
+            zone.Get<Body>()!.Velocity = new Vector2(0, 0.01f);
+        }
+        s.Headless.RunFrame();
+        Assert.Empty(zoneLog);
+
+        // The block lands 0.7 deep in the body, which is pushed out to the left, into the zone.
+        block.Position = new Vector3(0.3f, 0, 0);
+        s.Headless.RunFrame();
+
+        Assert.Equal(-0.7f, mover.Position.X, 1e-3f);
+        Assert.Equal(["enter zone>mover"], zoneLog);
+    }
+
+    [Theory]
     [InlineData("hide zone")]
     [InlineData("hide mover")]
     [InlineData("destroy zone")]

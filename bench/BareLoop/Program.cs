@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+// The yardstick for the game's bench mode: N moving 16-pixel sprites of one picture, drawn with
+// Raylib-cs directly and nothing else. Same window, same picture, same warm-up and the same report
+// as `Emberwake --bench-sprites N`, so the two can be run one after the other and compared.
+//   dotnet run -c Release --project bench/BareLoop -- --sprites N [--frames F] [--warmup W]
+int sprites = 1000, frames = 600, warmUp = 180;
+for (int i = 0; i < args.Length; i++)
+{
+    bool ok = i + 1 < args.Length;
+    int value = 0;
+    ok = ok && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    switch (args[i])
+    {
+        case "--sprites" when ok && value > 0:
+            sprites = value;
+            break;
+        case "--frames" when ok && value > 0:
+            frames = value;
+            break;
+        case "--warmup" when ok:
+            warmUp = value;
+            break;
+        default:
+            Console.Error.WriteLine("Usage: BareLoop [--sprites N] [--frames F] [--warmup W]");
+            return 2;
+    }
+    i++;
+}
+
+var picture = FindPicture("art/items/potion.png");
+if (picture == null)
+{
+    Console.Error.WriteLine("bare loop: content/art/items/potion.png was not found above this folder");
+    return 1;
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.InitWindow(1280, 720, "Emberwake bare loop");
+Raylib.SetTargetFPS(0);
+var texture = Raylib.LoadTexture(picture);
+Raylib.SetTextureFilter(texture, TextureFilter.Point);
+
+float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+var position = new Vector2[sprites];
+var velocity = new Vector2[sprites];
+var random = new Random(20240611);
+for (int i = 0; i < sprites; i++)
+{
+    position[i] = new Vector2((float)random.NextDouble() * width, (float)random.NextDouble() * height);
+    velocity[i] = new Vector2(Speed(random), Speed(random));
+}
+
+var source = new Rectangle(0, 0, 16, 16);
+var stamps = new long[frames + 1];
+long allocatedAtStart = 0;
+const float dt = 1f / 60f;
+for (int frame = 1; frame <= warmUp + frames && !Raylib.WindowShouldClose(); frame++)
+{
+    for (int i = 0; i < sprites; i++)
+    {
+        var p = position[i] + (velocity[i] * dt);
+        if (p.X < 0 || p.X > width)
+        {
+            velocity[i].X = -velocity[i].X;
+        }
+        if (p.Y < 0 || p.Y > height)
+        {
+            velocity[i].Y = -velocity[i].Y;
+        }
+        position[i] = p;
+    }
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    for (int i = 0; i < sprites; i++)
+    {
+        var dest = new Rectangle(MathF.Round(position[i].X - 8), MathF.Round(position[i].Y - 8), 16, 16);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Color.White);
+    }
+    Raylib.EndDrawing();
+    int measured = frame - warmUp;
+    if (measured == 0)
+    {
+        allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+    if (measured >= 0)
+    {
+        stamps[measured] = Stopwatch.GetTimestamp();
+    }
+}
+long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+Raylib.UnloadTexture(texture);
+Raylib.CloseWindow();
+
+var ms = new double[frames];
+double sum = 0;
+for (int i = 0; i < frames; i++)
+{
+    ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
+    sum += ms[i];
+}
+Array.Sort(ms);
+var inv = CultureInfo.InvariantCulture;
+Console.WriteLine(string.Create(inv, $"bare loop: {sprites} sprites, {warmUp} warm-up frames, {frames} measured frames"));
+Console.WriteLine(string.Create(inv, $"frame ms: p50={Percentile(0.50):F3} p90={Percentile(0.90):F3} p99={Percentile(0.99):F3} max={ms[^1]:F3}"));
+Console.WriteLine(string.Create(inv, $"per frame: quads={sprites} texture_switches=1.0 allocated_bytes={allocated / (double)frames:F1}"));
+Console.WriteLine(string.Create(inv, $"peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+Console.WriteLine(string.Create(inv, $"sprites={sprites} ms_per_frame={sum / frames:F4}"));
+return 0;
+
+double Percentile(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+
+static float Speed(Random random) => (((float)random.NextDouble() * 8f) - 4f) * 16f;
+
+static string? FindPicture(string relative)
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        var path = Path.Combine(dir.FullName, "content", relative);
+        if (File.Exists(path))
+        {
+            return path;
+        }
+    }
+    var here = Path.Combine(Directory.GetCurrentDirectory(), "content", relative);
+    return File.Exists(here) ? here : null;
+}

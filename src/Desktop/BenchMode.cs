@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Emberwake.Host;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+
+namespace Emberwake.Desktop;
+
+/// <summary>
+/// The measuring mode of the program. <c>--bench-sprites N</c> draws N moving 16-pixel sprites of
+/// one picture, the same work as the bare loop in bench/; <c>--bench-scene NAME</c> runs a scene of
+/// the game (with <c>--battle GROUP</c>, a battle over it). Both run at an uncapped frame rate,
+/// skip a warm-up, then time <c>--frames F</c> frames and print percentiles, with
+/// <c>sprites=N ms_per_frame=M</c> as the last line.
+/// </summary>
+internal sealed class BenchMode
+{
+    public const string SceneName = "Bench Sprites";
+
+    /// <summary>The picture both this mode and the bare loop draw.</summary>
+    public const string Picture = "art/items/potion.png";
+
+    // Fixed frame steps, so after three seconds a battle has faded in and laid out its battlers.
+    private const int DefaultWarmUp = 180;
+    private const int DefaultFrames = 600;
+
+    private readonly long[] stamps;
+    private long allocatedAtStart;
+    private int gcAtStart;
+    private long quads;
+    private long switches;
+    private int atlasPages;
+
+    private BenchMode(int? sprites, string? scene, int warmUp, int frames)
+    {
+        Sprites = sprites;
+        Scene = scene;
+        WarmUp = warmUp;
+        Frames = frames;
+        stamps = new long[frames + 1];
+    }
+
+    public int? Sprites { get; }
+
+    public string? Scene { get; }
+
+    public int WarmUp { get; }
+
+    public int Frames { get; }
+
+    /// <summary>
+    /// Takes the bench options out of the arguments and returns what the ordinary options should
+    /// see instead (the scene, every frame run, a window); null when no bench option is given.
+    /// </summary>
+    public static BenchMode? Extract(ref string[] args, out string? problem)
+    {
+        problem = null;
+        int? sprites = null;
+        string? scene = null;
+        int warmUp = DefaultWarmUp;
+        int frames = DefaultFrames;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--bench-sprites":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        problem = "--bench-sprites needs a positive whole number";
+                        return null;
+                    }
+                    sprites = n;
+                    break;
+                case "--bench-scene":
+                    if (i + 1 >= args.Length)
+                    {
+                        problem = "--bench-scene needs the name of a scene";
+                        return null;
+                    }
+                    scene = args[++i];
+                    break;
+                case "--warmup":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out warmUp))
+                    {
+                        problem = "--warmup needs a whole number of frames";
+                        return null;
+                    }
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                    {
+                        problem = "--frames needs a positive whole number";
+                        return null;
+                    }
+                    break;
+                default:
+                    rest.Add(args[i]);
+                    break;
+            }
+        }
+        if (sprites == null && scene == null)
+        {
+            // Not a bench run: the arguments stay as they were.
+            return null;
+        }
+        if (sprites != null && scene != null)
+        {
+            problem = "--bench-sprites and --bench-scene cannot be used together";
+            return null;
+        }
+        if (scene != null)
+        {
+            rest.Add("--scene");
+            rest.Add(scene);
+        }
+        rest.Add("--windowed");
+        rest.Add("--frames");
+        rest.Add((warmUp + frames).ToString(CultureInfo.InvariantCulture));
+        args = [.. rest];
+        return new BenchMode(sprites, scene, warmUp, frames);
+    }
+
+    /// <summary>Replaces the first scene with the sprite field when sprites were asked for.</summary>
+    public void Prepare(GameHost host)
+    {
+        if (Sprites is not int count)
+        {
+            return;
+        }
+        host.Scenes.Add(new CodeScene(SceneName, (h, roots) => BuildSprites(h, roots, count)));
+        host.LoadScene(SceneName);
+    }
+
+    /// <summary>Called once a frame has been shown.</summary>
+    public void FrameShown(long frame, RaylibRenderer renderer)
+    {
+        long measured = frame - WarmUp;
+        if (measured < 0)
+        {
+            return;
+        }
+        if (measured == 0)
+        {
+            allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            gcAtStart = GC.CollectionCount(0);
+        }
+        else
+        {
+            quads += renderer.LastQuads;
+            switches += renderer.LastTextureSwitches;
+            atlasPages = renderer.AtlasPages;
+        }
+        if (measured < stamps.Length)
+        {
+            stamps[measured] = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Prints the figures; the last line is the one scripts read.</summary>
+    public void Report()
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        int collections = GC.CollectionCount(0) - gcAtStart;
+        var ms = new double[Frames];
+        double sum = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
+            sum += ms[i];
+        }
+        double mean = sum / Frames;
+        var sorted = (double[])ms.Clone();
+        Array.Sort(sorted);
+        long perFrameQuads = quads / Frames;
+        var inv = CultureInfo.InvariantCulture;
+        var what = Sprites != null ? $"{Sprites} sprites" : $"scene {Scene}";
+        Console.WriteLine(string.Create(inv, $"bench: {what}, {WarmUp} warm-up frames, {Frames} measured frames"));
+        Console.WriteLine(string.Create(inv, $"frame ms: p50={Percentile(sorted, 0.50):F3} p90={Percentile(sorted, 0.90):F3} p99={Percentile(sorted, 0.99):F3} max={sorted[^1]:F3}"));
+        Console.WriteLine(string.Create(inv, $"per frame: quads={perFrameQuads} texture_switches={switches / (double)Frames:F1} atlas_pages={atlasPages} allocated_bytes={allocated / (double)Frames:F1} gen0_collections={collections}"));
+        Console.WriteLine(string.Create(inv, $"peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+        Console.WriteLine(string.Create(inv, $"sprites={Sprites ?? perFrameQuads} ms_per_frame={mean:F4}"));
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static void BuildSprites(GameHost host, List<Entity> roots, int count)
+    {
+        // One world unit is 16 window pixels, so each sprite covers 16 × 16 pixels as in the bare loop.
+        float w = host.Display.Width / 16f, h = host.Display.Height / 16f;
+        var camera = new Entity(host, "Bench Camera");
+        var cam = camera.Add<Camera>();
+        cam.OrthographicSize = h / 2;
+        camera.LocalPosition = new Vector3(w / 2, h / 2, 0);
+        roots.Add(camera);
+        var sprite = new Sprite(host.Assets.LoadTexture(Picture), new RectF(0, 0, 16, 16));
+        var random = new Random(20240611);
+        for (int i = 0; i < count; i++)
+        {
+            var e = new Entity(host, "Bench Sprite");
+            e.LocalPosition = new Vector3((float)random.NextDouble() * w, (float)random.NextDouble() * h, 0);
+            e.Add<SpriteRenderer>().Sprite = sprite;
+            var mover = e.Add<BenchMover>();
+            mover.Velocity = new Vector2(Speed(random), Speed(random));
+            mover.Width = w;
+            mover.Height = h;
+            roots.Add(e);
+        }
+    }
+
+    private static float Speed(Random random) => ((float)random.NextDouble() * 8f) - 4f;
+}
+
+/// <summary>Moves its object at a steady velocity, turning back at the edges of the view.</summary>
+internal sealed class BenchMover : Component
+{
+    public Vector2 Velocity;
+    public float Width;
+    public float Height;
+
+    protected override void OnFrame()
+    {
+        var p = Entity.LocalPosition;
+        float dt = Host.Time.DeltaTime;
+        float x = p.X + (Velocity.X * dt), y = p.Y + (Velocity.Y * dt);
+        if (x < 0 || x > Width)
+        {
+            Velocity.X = -Velocity.X;
+        }
+        if (y < 0 || y > Height)
+        {
+            Velocity.Y = -Velocity.Y;
+        }
+        Entity.LocalPosition = new Vector3(x, y, p.Z);
+    }
+}

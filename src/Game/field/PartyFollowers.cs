@@ -1,0 +1,178 @@
+using System.Numerics;
+using Emberwake.Game.Core;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+
+namespace Emberwake.Game.Field;
+
+/// <summary>A party member's figure that walks behind the lead character in the field.</summary>
+public sealed class PartyFollower : Component
+{
+    /// <summary>The roster member this figure stands for.</summary>
+    public string characterName = "";
+
+    public Animator? animator;
+
+    protected override void OnCreate() => animator ??= Entity.Get<Animator>();
+}
+
+/// <summary>
+/// On the lead character: the other members of the party walk in its footsteps, in roster order,
+/// one step apart. They only follow; the lead alone collides. After a jump (an area transition)
+/// they line up behind the lead again in the same order.
+/// </summary>
+public sealed class PartyFollowers : Component
+{
+    /// <summary>One figure template per member who can join, each naming its member.</summary>
+    public Template[] followers = [];
+
+    /// <summary>Distance along the lead's path between one figure and the next.</summary>
+    public float spacing = 1f;
+
+    /// <summary>A move longer than this in one frame is a jump, not a walk.</summary>
+    public float jumpDistance = 2f;
+
+    private const float SampleStep = 0.05f;
+    private const int TrailLength = 256;
+
+    private readonly Vector3[] trail = new Vector3[TrailLength];
+    private int trailHead;
+    private int trailCount;
+    private Vector3 lastLead;
+    private PartyFollower[] made = [];
+
+    /// <summary>The shown figures in walking order, nearest the lead first.</summary>
+    public IReadOnlyList<PartyFollower> Walking => walking;
+
+    private readonly List<PartyFollower> walking = [];
+
+    protected override void OnLateFrame()
+    {
+        if (made.Length != followers.Length)
+        {
+            Make();
+        }
+        var lead = Entity.Position;
+        if (trailCount == 0 || Vector3.Distance(lead, lastLead) > jumpDistance)
+        {
+            LineUpBehind(lead);
+        }
+        else if (Vector3.Distance(lead, trail[trailHead]) >= SampleStep)
+        {
+            Push(lead);
+        }
+        lastLead = lead;
+        Order();
+        for (int i = 0; i < walking.Count; i++)
+        {
+            Place(walking[i], spacing * (i + 1));
+        }
+    }
+
+    private void Make()
+    {
+        made = new PartyFollower[followers.Length];
+        for (int i = 0; i < followers.Length; i++)
+        {
+            var copy = Host.Create(followers[i], Entity.Position, 0, Entity);
+            made[i] = copy.Get<PartyFollower>() ?? copy.Add<PartyFollower>();
+            copy.Hide();
+        }
+    }
+
+    /// <summary>Members in the party, after the lead, in roster order; the rest are hidden.</summary>
+    private void Order()
+    {
+        walking.Clear();
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            for (int r = 1; r < gm.characterStatus.Count; r++)
+            {
+                bool inParty = r < gm.characterSlots.Count && gm.characterSlots[r] is { ShownSelf: true };
+                foreach (var f in made)
+                {
+                    if (inParty && gm.characterStatus[r] is { } m && m.characterName == f.characterName && !walking.Contains(f))
+                    {
+                        walking.Add(f);
+                    }
+                }
+            }
+        }
+        foreach (var f in made)
+        {
+            f.Entity.SetShown(walking.Contains(f));
+        }
+    }
+
+    private void Push(Vector3 p)
+    {
+        trailHead = (trailHead + 1) % TrailLength;
+        trail[trailHead] = p;
+        trailCount = Math.Min(trailCount + 1, TrailLength);
+    }
+
+    /// <summary>A fresh trail that runs straight back from the lead, opposite to its facing.</summary>
+    private void LineUpBehind(Vector3 lead)
+    {
+        var look = PlayerController.instance is { animator: { } a } && PlayerController.instance.Entity == Entity
+            ? new Vector3(a.GetFloat("lastMoveX"), a.GetFloat("lastMoveY"), 0)
+            : new Vector3(0, -1, 0);
+        if (look.LengthSquared() < 1e-6f)
+        {
+            look = new Vector3(0, -1, 0);
+        }
+        look = Vector3.Normalize(look);
+        trailCount = 0;
+        int points = Math.Min(TrailLength, (int)((spacing * (followers.Length + 1)) / SampleStep) + 1);
+        for (int k = points - 1; k >= 0; k--)
+        {
+            Push(lead - (look * (k * SampleStep)));
+        }
+        foreach (var f in made)
+        {
+            f.Entity.Position = lead;
+        }
+    }
+
+    /// <summary>Puts the figure the given distance back along the trail and turns its walk to match.</summary>
+    private void Place(PartyFollower f, float distance)
+    {
+        var target = trail[trailHead];
+        float left = distance;
+        for (int k = 1; k < trailCount; k++)
+        {
+            var a = trail[(trailHead - k + 1 + TrailLength) % TrailLength];
+            var b = trail[(trailHead - k + TrailLength) % TrailLength];
+            float seg = Vector3.Distance(a, b);
+            if (seg >= left)
+            {
+                target = seg > 0 ? a + ((b - a) * (left / seg)) : a;
+                left = 0;
+                break;
+            }
+            left -= seg;
+            target = b;
+        }
+        var before = f.Entity.Position;
+        f.Entity.Position = target;
+        if (f.animator == null)
+        {
+            return;
+        }
+        float dt = Host.Time.DeltaTime;
+        var v = dt > 0 ? (target - before) / dt : Vector3.Zero;
+        if (v.LengthSquared() < 0.01f || (target - before).Length() > jumpDistance)
+        {
+            v = Vector3.Zero;
+        }
+        f.animator.SetFloat("moveX", v.X);
+        f.animator.SetFloat("moveY", v.Y);
+        if (v != Vector3.Zero)
+        {
+            bool sideways = MathF.Abs(v.X) > MathF.Abs(v.Y);
+            f.animator.SetFloat("lastMoveX", sideways ? MathF.Sign(v.X) : 0);
+            f.animator.SetFloat("lastMoveY", sideways ? 0 : MathF.Sign(v.Y));
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using Emberwake.Game.Core;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+using Emberwake.Host.Services;
+using Emberwake.Host.Ui;
+
+namespace Emberwake.Game.Options;
+
+/// <summary>
+/// The message log: the last dialog lines, with their speakers, and battle messages, newest at
+/// the bottom. Up and down (or the arrow buttons) scroll a line at a time; cancel or the log
+/// key closes it. It opens with the log key anywhere a game is being played, or from the party
+/// menu's and the dialog box's buttons.
+/// </summary>
+public sealed class MessageLogWindow : Component
+{
+    public static MessageLogWindow? instance;
+
+    public const float TextSize = 30;
+
+    private const int Pool = 16;
+    private const float Top = 80;
+    private const float Bottom = 600;
+    private const float SpeakerWidth = 220;
+    private const float TextWidth = 800;
+
+    private readonly Label[] speakers = new Label[Pool];
+    private readonly Label[] texts = new Label[Pool];
+    private Entity? window;
+    private Label? empty;
+    private Label? hint;
+    private ModalScope? modal;
+    private Button? returnTo;
+    private long shownVersion = -1;
+    private float shownScale;
+    private float repeatTimer;
+    private float heldDirection;
+
+    /// <summary>How many lines up from the newest the view is scrolled.</summary>
+    public int Scroll { get; private set; }
+
+    /// <summary>The first and last log entries shown now (indices into the log), or -1.</summary>
+    public (int First, int Last) Shown { get; private set; } = (-1, -1);
+
+    public bool IsOpen => window is { IsShown: true };
+
+    internal Entity? Window => window;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        var ui = new UiBuild(Host);
+        window = UiBuild.Backdrop(Entity, "Message Log").Entity;
+        var frame = ui.Window(window, "Message Log Window", Anchor.Center, 0, 0, 1140, 680).Entity;
+        UiBuild.Label(frame, "Message Log Title", Anchor.TopLeft, 36, 18, 600, 50, "Message log", 40).Color = UiBuild.Gold;
+        for (int i = 0; i < Pool; i++)
+        {
+            speakers[i] = UiBuild.Label(frame, "Speaker", Anchor.TopLeft, 36, 0, SpeakerWidth, 36, "", TextSize);
+            speakers[i].Color = UiBuild.Gold;
+            speakers[i].VerticalAlign = TextVAlign.Top;
+            texts[i] = UiBuild.Label(frame, "Line", Anchor.TopLeft, 36 + SpeakerWidth + 20, 0, TextWidth, 36, "", TextSize);
+            texts[i].VerticalAlign = TextVAlign.Top;
+        }
+        empty = UiBuild.Label(frame, "Message Log Empty", Anchor.Center, 0, 0, 900, 50, "Nothing has been said yet.", TextSize, TextAlign.Center);
+        empty.Color = UiBuild.Soft;
+        var up = ui.Button(frame, "Message Log Up", Anchor.TopRight, -28, 20, 64, 52, () => ScrollBy(1));
+        UiBuild.Label(up.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "^", 30, TextAlign.Center);
+        var down = ui.Button(frame, "Message Log Down", Anchor.TopRight, -100, 20, 64, 52, () => ScrollBy(-1));
+        UiBuild.Label(down.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "v", 30, TextAlign.Center);
+        var close = ui.Button(frame, "Message Log Close", Anchor.TopRight, -172, 20, 160, 52, Close);
+        UiBuild.Label(close.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "Close", 30, TextAlign.Center);
+        up.Navigation = down.Navigation = close.Navigation = Navigation.None;
+        hint = UiBuild.Label(frame, "Message Log Hint", Anchor.BottomLeft, 36, -14, 1060, 40, "", 20);
+        hint.Color = UiBuild.Soft;
+        window.Hide();
+    }
+
+    /// <summary>Opens the log at its newest line.</summary>
+    public void Open()
+    {
+        if (IsOpen || window == null)
+        {
+            return;
+        }
+        returnTo = Host.Ui.Focused;
+        window.Show();
+        modal = Host.Ui.PushModal(window);
+        Scroll = 0;
+        Host.Ui.Focus(null);
+        Layout();
+    }
+
+    public void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        Host.Ui.PopModal(modal);
+        modal = null;
+        window!.Hide();
+        if (!ControlManager.Mobile && returnTo is { Entity.IsShown: true, Interactable: true })
+        {
+            Host.Ui.Focus(returnTo);
+        }
+    }
+
+    public void ScrollBy(int lines)
+    {
+        Scroll = Math.Clamp(Scroll + lines, 0, Math.Max(0, Host.Messages.Count - 1));
+        Layout();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen)
+        {
+            if (Host.Input.ButtonDown(GameInput.MessageLog) && Host.Ui.Modal == null && GameManager.instance != null)
+            {
+                Open();
+            }
+            return;
+        }
+        if (modal == null)
+        {
+            return;
+        }
+        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy) || modal.WentDown(GameInput.MessageLog))
+        {
+            Close();
+            AudioManager.instance?.PlaySFX(3);
+            return;
+        }
+        float v = Host.Input.AxisRaw(GameInput.Vertical);
+        float dir = MathF.Abs(v) >= 0.5f ? MathF.Sign(v) : 0;
+        if (dir != 0 && dir != heldDirection)
+        {
+            repeatTimer = 0.4f;
+            ScrollBy((int)dir);
+        }
+        else if (dir != 0)
+        {
+            repeatTimer -= Host.Time.DeltaTime;
+            if (repeatTimer <= 0)
+            {
+                repeatTimer += 0.08f;
+                ScrollBy((int)dir);
+            }
+        }
+        heldDirection = dir;
+        if (shownVersion != Host.Messages.Version || shownScale != Host.Settings.TextScale)
+        {
+            Layout();
+        }
+    }
+
+    /// <summary>Stacks entries upwards from the bottom of the window, newest first, as many as fit.</summary>
+    private void Layout()
+    {
+        shownVersion = Host.Messages.Version;
+        shownScale = Host.Settings.TextScale;
+        var lines = Host.Messages.Lines.ToArray();
+        float size = TextLayout.DrawnSize(TextSize * Host.Settings.TextScale);
+        float y = Bottom;
+        int used = 0;
+        int last = lines.Length - 1 - Scroll;
+        int first = -1;
+        for (int i = last; i >= 0 && used < Pool; i--)
+        {
+            var m = lines[i];
+            int count = TextLayout.Lines(m.Text, TextWidth, size).Length;
+            float h = TextLayout.Height(count, size);
+            if (y - h < Top)
+            {
+                break;
+            }
+            y -= h;
+            var s = speakers[used];
+            var t = texts[used];
+            s.Text = m.Kind == MessageKind.Battle ? "Battle" : m.Speaker;
+            s.Color = m.Kind == MessageKind.Battle ? UiBuild.Soft : UiBuild.Gold;
+            t.Text = m.Text;
+            s.Y = t.Y = y;
+            s.Height = t.Height = h;
+            s.Entity.Show();
+            t.Entity.Show();
+            y -= size * 0.6f;
+            first = i;
+            used++;
+        }
+        for (int i = used; i < Pool; i++)
+        {
+            speakers[i].Entity.Hide();
+            texts[i].Entity.Hide();
+        }
+        Shown = (first, first < 0 ? -1 : last);
+        empty?.Entity.SetShown(lines.Length == 0);
+        if (hint != null)
+        {
+            hint.Text = "Up and down scroll.  " + ControlNames.FirstKey(Host, GameInput.CancelPC) + " or " + ControlNames.FirstKey(Host, GameInput.MessageLog) + ": close.  "
+                + (lines.Length == 0 ? "" : (last + 1) + " of " + lines.Length);
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Emberwake.Game.Content;
+using Emberwake.Host;
+using Emberwake.Tests.Support;
+
+namespace Emberwake.Tests.Content;
+
+/// <summary>A test that needs the map editor on the path: skipped without it, except under CI, where it must run.</summary>
+public sealed class NeedsTiledFactAttribute : FactAttribute
+{
+    public NeedsTiledFactAttribute()
+    {
+        if (TiledEditor.Path == null && Environment.GetEnvironmentVariable("CI") != "true")
+        {
+            Skip = "the map editor (tiled) is not installed";
+        }
+    }
+}
+
+internal static class TiledEditor
+{
+    public static string? Path { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => System.IO.Path.Combine(d, "tiled"))
+        .FirstOrDefault(File.Exists);
+
+    /// <summary>Runs the editor without a screen; false with its words when it fails.</summary>
+    public static (bool Ok, string Output) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo(Path ?? "tiled") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["QT_QPA_PLATFORM"] = "offscreen";
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEnd();
+        bool done = p.WaitForExit(60_000);
+        return (done && p.ExitCode == 0, output.Result + errors);
+    }
+}
+
+public sealed class TiledRoundTripTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "emberwake-roundtrip-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(work))
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    /// <summary>A content folder whose maps are copies, beside the real pictures, sounds and data.</summary>
+    private string Copy(string name)
+    {
+        var real = ContentFolder.Find();
+        var root = Path.Combine(work, name, "content");
+        Directory.CreateDirectory(root);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(real))
+        {
+            var target = Path.Combine(root, Path.GetFileName(entry));
+            if (Path.GetFileName(entry) == "maps")
+            {
+                foreach (var file in Directory.EnumerateFiles(entry, "*", SearchOption.AllDirectories))
+                {
+                    var to = Path.Combine(target, Path.GetRelativePath(entry, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                    File.Copy(file, to);
+                }
+            }
+            else if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(target, entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(target, entry);
+            }
+        }
+        return root;
+    }
+
+    private static List<string> Build(string root, string scene)
+    {
+        var headless = new HeadlessHost();
+        var host = new GameHost(new HostSetup { ContentRoot = root, Log = headless.Host.Log, Input = headless.Device });
+        var content = GameContent.Load(host, root);
+        host.LoadScene(scene);
+        host.Frame(1f / 60f);
+        host.Frame(1f / 60f);
+        Assert.Empty(content.Library.Errors.All);
+        return SceneSnapshot.Of(host);
+    }
+
+    /// <summary>
+    /// Every area, saved by Tiled as JSON, and as XML and back to JSON, builds the same objects,
+    /// components, fields and tiles as the area itself.
+    /// </summary>
+    [NeedsTiledFact]
+    public void Every_area_saved_by_Tiled_as_json_and_through_xml_builds_what_the_area_builds()
+    {
+        Assert.True(TiledEditor.Path != null, "the map editor must be installed where CI runs (apt-get install tiled)");
+        var original = Copy("original");
+        var json = Copy("json");
+        var xml = Copy("xml");
+        var manifest = GameContent.Load(new HeadlessHost().Host, original).Manifest;
+        var areas = manifest.Scenes.Where(s => s.Value.EndsWith(".tmj", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(areas);
+        Parallel.ForEach(areas, area =>
+        {
+            var jsonMap = Path.Combine(json, area.Value);
+            var xmlMap = Path.Combine(xml, area.Value);
+            var tmx = Path.ChangeExtension(xmlMap, ".tmx");
+            foreach (var (from, format, to) in new[] { (jsonMap, "json", jsonMap), (xmlMap, "tmx", tmx), (tmx, "json", xmlMap) })
+            {
+                var (ok, output) = TiledEditor.Run("--export-map", format, from, to);
+                Assert.True(ok, $"tiled could not save {area.Value} as {format}: {output}");
+            }
+            File.Delete(tmx);
+        });
+
+        foreach (var (scene, path) in areas)
+        {
+            var built = Build(original, scene);
+            Assert.True(built.Count > 100, $"{scene} built only {built.Count} lines");
+            Assert.Equal(built, Build(json, scene));
+            Assert.Equal(built, Build(xml, scene));
+        }
+    }
+}

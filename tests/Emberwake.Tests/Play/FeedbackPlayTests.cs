@@ -1,0 +1,105 @@
+using Emberwake.Game.Core;
+using Emberwake.Game.Dialog;
+using Emberwake.Game.Menu;
+using Emberwake.Host.Input;
+using Emberwake.Tests.Support;
+
+namespace Emberwake.Tests.Play;
+
+/// <summary>The short lines that tell the player what just happened, on the real content.</summary>
+public sealed class FeedbackPlayTests
+{
+    private static void Keys(GameSession s, params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            s.Headless.Device.Tap(k);
+            s.Headless.RunFrames(3);
+        }
+    }
+
+    private static GameSession Village()
+    {
+        var s = new GameSession("Village");
+        Assert.True(s.Headless.RunUntil(() => !ScreenFade.instance!.fading && !GameManager.instance!.cutSceneActive, 10));
+        return s;
+    }
+
+    /// <summary>Runs until the box shows the line, within the time; the box never holds the focus.</summary>
+    private static void Says(GameSession s, string line, double within = 3)
+    {
+        var box = GameMenu.instance!.gotItemMessage!;
+        var text = GameMenu.instance.gotItemMessageText!;
+        Assert.True(s.Headless.RunUntil(() => box.IsShown && text.Text == line, within), $"the box said '{text.Text}' (shown: {box.IsShown})");
+        Assert.False(s.Host.Ui.Focused is { } f && f.Entity.Parent == box);
+        Assert.True(s.Headless.RunUntil(() => !box.IsShown, 4), "the line goes by itself");
+    }
+
+    [Fact]
+    public void Mira_joining_the_party_is_said()
+    {
+        var s = Village();
+        Assert.True(s.HoldUntil(Key.Down, () => s.PlayerPosition.Y <= -23.4f, 5));
+        Assert.True(s.HoldUntil(Key.Right, () => s.PlayerPosition.X >= 24.4f, 5));
+        s.Headless.Device.Tap(Key.Up);
+        s.Headless.RunFrames(2);
+        var runner = DialogManager.instance!;
+        Keys(s, Key.Enter);
+        for (int steps = 0; runner.dialogBox!.IsShown && steps < 10; steps++)
+        {
+            Keys(s, Key.Enter);
+        }
+        Says(s, "Mira joined the party!");
+    }
+
+    [Fact]
+    public void A_potion_for_a_member_at_full_HP_in_the_menu_says_why()
+    {
+        var s = Village();
+        // Menu, Items, the first potion, Use, Rowan.
+        Keys(s, Key.M, Key.Enter, Key.Enter, Key.Enter, Key.Enter);
+        Assert.Equal(3, GameManager.instance!.itemsHeld.Count(n => n == "Potion"));
+        Says(s, "Rowan is already at full HP.");
+    }
+
+    [Fact]
+    public void A_night_at_the_inn_says_that_HP_and_SP_are_restored()
+    {
+        var s = Village();
+        DialogManager.instance!.handOver.innPrice = 10;
+        GameManager.instance!.characterStatus[0].currentHP = 5;
+        Inn.instance!.OpenInn();
+        Inn.instance.Stay();
+        Says(s, "The party rested. HP and SP restored.", within: 5);
+        Assert.Equal(GameManager.instance.characterStatus[0].maxHP, GameManager.instance.characterStatus[0].currentHP);
+    }
+
+    [Fact]
+    public void Buying_and_selling_say_what_changed_hands()
+    {
+        var s = Village();
+        var shop = Shop.instance!;
+        shop.itemsForSale = ["Potion"];
+        shop.OpenShop();
+        shop.OpenBuyMenu();
+        shop.buyItemButtons[0].Press();
+        shop.BuyItem();
+        Says(s, "Bought Potion for 30g.");
+
+        shop.OpenSellMenu();
+        shop.sellItemButtons[0].Press();
+        Assert.Equal("4 left", shop.sellItemLeft!.Text);
+        shop.SellItem();
+        Says(s, "Sold Potion for 15g.");
+
+        // The question stays for the next sale; its own label counts down and the list loses the entry.
+        Assert.True(shop.sellPrompt!.IsShown);
+        Assert.Equal("3 left", shop.sellItemLeft.Text);
+        Assert.Equal(3, shop.sellItemButtons.Count(b => b.amountText!.Text.StartsWith("Potion", StringComparison.Ordinal)));
+        shop.SellItem();
+        shop.SellItem();
+        shop.SellItem();
+        Assert.Equal("None left", shop.sellItemLeft.Text);
+        Assert.DoesNotContain(shop.sellItemButtons, b => b.amountText!.Text.StartsWith("Potion", StringComparison.Ordinal));
+    }
+}
