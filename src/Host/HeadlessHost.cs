@@ -13,7 +13,7 @@ public sealed class HeadlessHost
 {
     private readonly ErrorWatch errorWatch = new();
 
-    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null, IPreferenceStore? settings = null)
+    public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, IRandomSource? random = null, IPreferenceStore? preferences = null, IPreferenceStore? settings = null, string? screenshots = null)
     {
         FrameTime = frameTime;
         Device = new ScriptedInputDevice();
@@ -26,6 +26,7 @@ public sealed class HeadlessHost
             Random = random ?? new SeededRandom(seed),
             Preferences = preferences ?? new MemoryPreferenceStore(),
             SettingsStore = settings ?? new MemoryPreferenceStore(),
+            ScreenshotFolder = screenshots,
             Display = Display,
             RethrowComponentErrors = true,
         });

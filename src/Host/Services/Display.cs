@@ -55,8 +55,11 @@ public sealed class HeadlessDisplay : IDisplay
     {
         Width = width;
         Height = height;
-        IsFullScreen = fullScreen;
+        // As on the desktop, the player's own choice of window or full screen stands.
+        IsFullScreen = settings is { FullScreenChosen: true } ? settings.FullScreen : fullScreen;
     }
+
+    private GameSettings? settings;
 
     public void Quit() => QuitRequested = true;
 
@@ -72,7 +75,12 @@ public sealed class HeadlessDisplay : IDisplay
     public void ApplySettings(GameSettings settings)
     {
         SettingsApplied++;
+        this.settings = settings;
         FullScreenSetting = settings.FullScreen;
+        if (settings.FullScreenChosen)
+        {
+            IsFullScreen = settings.FullScreen;
+        }
     }
 
     public bool RequestScreenshot(string path)

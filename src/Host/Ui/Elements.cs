@@ -209,6 +209,9 @@ public sealed class Label : UiElement
     /// <summary>A dark copy one step down-right makes text readable on any background.</summary>
     public bool Shadow { get; set; } = true;
 
+    /// <summary>Text too long for its box is drawn smaller, down to this size and no further.</summary>
+    public const float SmallestSize = 20;
+
     private (string Text, RectF Box, float Scale, float TextScale, float Size) fitted;
 
     /// <summary>The size the text is drawn at in a box of window pixels: the label's size under
@@ -220,7 +223,7 @@ public sealed class Label : UiElement
         {
             return f.Size;
         }
-        float size = TextLayout.FittedSize(Text, windowBox, FontSize * canvasScale, textScale, Wrap);
+        float size = TextLayout.FittedSize(Text, windowBox, FontSize * canvasScale, textScale, Wrap, SmallestSize * canvasScale);
         fitted = (Text, windowBox, canvasScale, textScale, size);
         return size;
     }

@@ -95,11 +95,12 @@ public static class TextLayout
 
     /// <summary>
     /// The size a label is drawn at: its own size times the text scale, stepped down while the
-    /// text would leave its box, never below its own size.
+    /// text would leave its box. A text that does not fit even at its own size (a long name in
+    /// a list) goes on down, but never below <paramref name="leastSize"/>.
     /// </summary>
-    public static float FittedSize(string text, RectF box, float ownSize, float textScale, bool wrap)
+    public static float FittedSize(string text, RectF box, float ownSize, float textScale, bool wrap, float leastSize = 0)
     {
-        float floor = DrawnSize(ownSize);
+        float floor = MathF.Min(DrawnSize(ownSize), DrawnSize(leastSize));
         float size = DrawnSize(ownSize * textScale);
         while (size > floor && !Fits(text, box.Width, box.Height, size, wrap))
         {

@@ -11,9 +11,10 @@ namespace Emberwake.Tests.Support;
 /// <summary>The real game content in a headless host, for tests that play through it.</summary>
 public sealed class GameSession
 {
-    public GameSession(string scene = "Village", string? variant = null, IRandomSource? random = null, IPreferenceStore? preferences = null)
+    public GameSession(string scene = "Village", string? variant = null, IRandomSource? random = null,
+        IPreferenceStore? preferences = null, IPreferenceStore? settings = null, string? screenshots = null)
     {
-        Headless = new HeadlessHost(frameTime: 1f / 60f, random: random, preferences: preferences);
+        Headless = new HeadlessHost(frameTime: 1f / 60f, random: random, preferences: preferences, settings: settings, screenshots: screenshots);
         Content = GameContent.Load(Host, variant: variant);
         Assert.Empty(Content.Library.Errors.All);
         Host.LoadScene(scene);
