@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Emberwake.Host;
 using Emberwake.Host.Input;
+using Emberwake.Host.Ui;
 
 namespace Emberwake.Game.Core;
 
@@ -42,6 +43,9 @@ public static class GameInput
     /// elsewhere this is keyboard and gamepad.</summary>
     public static bool CancelDown(GameHost host) =>
         host.Input.ButtonDown(CancelPC) || host.Input.ButtonDown(CancelJoy) || host.VirtualInput.ButtonDown(CancelTouch);
+
+    /// <summary>A cancel went down this frame on a screen that keeps the input to itself.</summary>
+    public static bool CancelDown(ModalScope modal) => modal.WentDown(CancelPC) || modal.WentDown(CancelJoy);
 
     /// <summary>The party menu key went down this frame. Touch opens the menu with its own button.</summary>
     public static bool MenuDown(GameHost host) => host.Input.ButtonDown(MenuPC) || host.Input.ButtonDown(MenuJoy);

@@ -144,7 +144,7 @@ public sealed partial class DialogManager : Component
     private bool AutoAdvanceDue()
     {
         float wait = Host.Settings.AutoAdvanceSeconds;
-        return wait > 0 && Host.Ui.Modal == null && dialogChoices is not { IsShown: true }
+        return wait > 0 && Host.Ui.Modal == null && !OpenWindows.IsOpen(dialogChoices)
             && Host.Time.Now - lineShownAt >= wait - 1e-6;
     }
 

@@ -42,7 +42,7 @@ public sealed class MessageLogWindow : Component
     /// <summary>The first and last log entries shown now (indices into the log), or -1.</summary>
     public (int First, int Last) Shown { get; private set; } = (-1, -1);
 
-    public bool IsOpen => window is { IsShown: true };
+    public bool IsOpen => OpenWindows.IsOpen(window);
 
     internal Entity? Window => window;
 
@@ -125,7 +125,7 @@ public sealed class MessageLogWindow : Component
         {
             return;
         }
-        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy) || modal.WentDown(GameInput.MessageLog))
+        if (GameInput.CancelDown(modal) || modal.WentDown(GameInput.MessageLog))
         {
             Close();
             AudioManager.instance?.PlaySFX(3);

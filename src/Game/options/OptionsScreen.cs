@@ -76,7 +76,7 @@ public sealed class OptionsScreen : Component
     private bool captureArmed;
     private double captureStarted;
 
-    public bool IsOpen => window is { IsShown: true };
+    public bool IsOpen => OpenWindows.IsOpen(window);
 
     internal Entity? Window => window;
 
@@ -312,7 +312,7 @@ public sealed class OptionsScreen : Component
             Capture();
             return;
         }
-        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy))
+        if (GameInput.CancelDown(modal))
         {
             Back();
             return;
