@@ -171,3 +171,60 @@ public sealed class AttackResolutionTests
         Assert.Equal(1, f.Battle.currentTurn);
     }
 }
+
+/// <summary>Sums at the edge of the number range stop there instead of wrapping round.</summary>
+public sealed class SaturatingSumTests
+{
+    [Theory]
+    [InlineData(int.MaxValue, 5, 0)]
+    [InlineData(5, int.MaxValue, 0)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void A_huge_strength_or_weapon_power_still_hurts_and_never_heals(int strength, int weapon, int modifier)
+    {
+        var f = new BattleFixture();
+        f.Member("Hero", agility: 5);
+        f.Enemy("Imp", hp: 1000);
+        f.Start("Imp");
+        (f[0].strength, f[0].weaponStrength, f[0].strengtModifier) = (strength, weapon, modifier);
+
+        f.Battle.DealDamage(1, 10, BattleFixture.Attack());
+
+        Assert.True(f[1].currentHp <= 0, $"the attack left {f[1].currentHp} HP");
+    }
+
+    [Fact]
+    public void A_huge_defense_sum_does_not_turn_the_damage_round()
+    {
+        var f = new BattleFixture();
+        f.Member("Hero", agility: 5);
+        f.Enemy("Imp", hp: 1000);
+        f.Start("Imp");
+        (f[0].strength, f[0].weaponStrength) = (15, 0);
+        (f[1].defense, f[1].armorStrength, f[1].defenseModifier) = (int.MaxValue, int.MaxValue, 1);
+
+        f.Battle.DealDamage(1, 10, BattleFixture.Attack());
+
+        Assert.InRange(f[1].currentHp, 999, 1000);
+    }
+
+    [Theory]
+    [InlineData(Emberwake.Game.Core.GameManager.GoldLimit - 5, 100, Emberwake.Game.Core.GameManager.GoldLimit)]
+    [InlineData(int.MaxValue, int.MaxValue, Emberwake.Game.Core.GameManager.GoldLimit)]
+    [InlineData(40, 60, 100)]
+    public void Gold_gained_stops_at_the_limit(int held, int gained, int expected) =>
+        Assert.Equal(expected, Emberwake.Game.Core.Saturating.Gold(held, gained));
+
+    [Fact]
+    public void Experience_beyond_the_range_stops_at_its_top()
+    {
+        var h = new Emberwake.Host.HeadlessHost();
+        var m = Emberwake.Tests.Support.GameFixtures.Member(h.Host, "Ana", maxLevel: 10);
+        m.currentEXP = int.MaxValue - 10;
+        int need = m.eXPToNextLevel[m.level];
+
+        m.AddExp(1000);
+
+        Assert.Equal(2, m.level);
+        Assert.Equal(int.MaxValue - need, m.currentEXP);
+    }
+}

@@ -396,6 +396,26 @@ public sealed class KeepingPlayTests : IDisposable
         s.Headless.RunFrames(2);
         Assert.False(s.Host.FindFirst<TitleScreen>()!.saveNotice!.IsShown, "the notice is told once");
     }
+
+    [Fact]
+    public void A_second_copy_of_the_game_says_on_the_title_that_it_will_not_save_and_leaves_the_first_copys_save_alone()
+    {
+        var path = Path.Combine(folder, "preferences.json");
+        var first = FileStore(path);
+        first.SetString("Current_Scene", "Village");
+        first.SetInt("Gold", 55);
+        first.Flush();
+
+        var s = new GameSession("Title", preferences: FileStore(path));
+        var title = s.Host.FindFirst<TitleScreen>()!;
+        Assert.True(title.saveNotice!.IsShown);
+        Assert.Contains("Another copy of Emberwake is running", title.saveNoticeText!.Text);
+
+        s.Host.Preferences.DeleteAll();
+        s.Headless.RunFrames(3);
+        Assert.Equal(55, FileStore(path).GetInt("Gold"));
+        Assert.Contains(storeLog.Errors, e => e.Contains("another copy of the game is using"));
+    }
 }
 
 internal static class StoreEdits
