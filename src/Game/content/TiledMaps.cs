@@ -945,7 +945,7 @@ internal sealed class TiledMapLoader
                 return null;
             }
         }
-        if (tileSet != null && node.TemplateName == null)
+        if (tileSet != null)
         {
             AddTileSprite(map, node, tileSet, gidFlags, w, h, place);
         }
@@ -976,12 +976,22 @@ internal sealed class TiledMapLoader
         int local = (int)((gidFlags & ~FlagMask) - set.FirstGid);
         var sprite = new Sprite(tex, set.TileRect(local), null, map.TileWidth);
         var flip = Flip(gidFlags);
-        node.Components.Add(new ComponentNode(typeof(SpriteRenderer),
-        [
-            (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.Sprite))!, CompiledValue.Constant(sprite)),
-            (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.FlipX))!, CompiledValue.Constant((flip & TileFlip.Horizontal) != 0)),
-            (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.FlipY))!, CompiledValue.Constant((flip & TileFlip.Vertical) != 0)),
-        ], node.Origin));
+        if (node.TemplateName != null)
+        {
+            // The tile is the picture the editor shows; it stands in for the template's own.
+            node.Overrides.Add(new FieldOverride(typeof(SpriteRenderer), nameof(SpriteRenderer.Sprite), _ => CompiledValue.Constant(sprite), node.Origin));
+            node.Overrides.Add(new FieldOverride(typeof(SpriteRenderer), nameof(SpriteRenderer.FlipX), _ => CompiledValue.Constant((flip & TileFlip.Horizontal) != 0), node.Origin));
+            node.Overrides.Add(new FieldOverride(typeof(SpriteRenderer), nameof(SpriteRenderer.FlipY), _ => CompiledValue.Constant((flip & TileFlip.Vertical) != 0), node.Origin));
+        }
+        else
+        {
+            node.Components.Add(new ComponentNode(typeof(SpriteRenderer),
+            [
+                (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.Sprite))!, CompiledValue.Constant(sprite)),
+                (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.FlipX))!, CompiledValue.Constant((flip & TileFlip.Horizontal) != 0)),
+                (Member.Find(typeof(SpriteRenderer), nameof(SpriteRenderer.FlipY))!, CompiledValue.Constant((flip & TileFlip.Vertical) != 0)),
+            ], node.Origin));
+        }
         if (set.Animations.TryGetValue(local, out var animation))
         {
             var frames = animation.Frames.Select(t => new Sprite(tex, set.TileRect(t), null, map.TileWidth)).ToArray();
@@ -991,7 +1001,7 @@ internal sealed class TiledMapLoader
                 (Member.Find(typeof(AnimatedTileSprite), nameof(AnimatedTileSprite.Timing))!, CompiledValue.Constant(animation)),
             ], node.Origin));
         }
-        if (w != set.TileWidth || h != set.TileHeight)
+        if ((w != set.TileWidth || h != set.TileHeight) && node.TemplateName == null)
         {
             node.Scale = new Vector3(w / set.TileWidth, h / set.TileHeight, 1);
         }

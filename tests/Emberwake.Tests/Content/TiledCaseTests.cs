@@ -174,4 +174,23 @@ public sealed class TiledCaseTests : IDisposable
         Assert.Contains(32f, seen);
         Assert.Contains(48f, seen);
     }
+
+    [Fact]
+    public void The_save_crystal_a_tile_object_of_its_own_tileset_shimmers_on_the_hosts_clock()
+    {
+        var game = new GameSession("Village");
+        var crystal = game.Host.FindByName("Village Crystal")!.Get<SpriteRenderer>()!;
+        Assert.EndsWith("art/tiles/save_crystal.png", crystal.Sprite!.Texture.Path);
+
+        var frames = new List<float>();
+        for (int i = 0; i < 70; i++)
+        {
+            frames.Add(crystal.Sprite!.Source.X);
+            game.Headless.RunFrame();
+        }
+
+        // 0.7 s on the first frame, 0.12 s on each glint: in 70 frames, 42 and then 6 more after the loop.
+        Assert.Equal([0f, 16f, 32f, 48f], frames.Distinct().Order());
+        Assert.InRange(frames.Count(x => x == 0), 46, 50);
+    }
 }

@@ -41,6 +41,23 @@ public static class FieldObjects
         json.Append("}\n");
         output.Png("content/art/objects/objects.png", sheet, 6);
         output.Text("content/art/objects/objects.json", json.ToString());
+        SaveCrystalTiles(output);
+    }
+
+    /// <summary>The save crystal's shimmer as tiles of their own tileset, animated in it, for maps to place as tile objects.</summary>
+    private static void SaveCrystalTiles(Output output)
+    {
+        const string tileset = "content/maps/tilesets/crystal.tsj";
+        var tiles = new List<OverworldTiles.TileDef>();
+        var strip = new Canvas(16 * 4, 32);
+        for (int i = 0; i < 4; i++)
+        {
+            strip.Paste(SaveCrystal(i), i * 16, 0);
+            tiles.Add(new OverworldTiles.TileDef(i == 0 ? "save_crystal" : $"save_crystal_shimmer{i}", false, false, _ => { }));
+        }
+        tiles[0] = tiles[0] with { Animation = (["save_crystal", "save_crystal_shimmer1", "save_crystal_shimmer2", "save_crystal_shimmer3"], [700, 120, 120, 120]) };
+        output.Png("content/art/tiles/save_crystal.png", strip, 6);
+        output.Text(tileset, OverworldTiles.TilesetJson(output.Existing(tileset), "crystal", "../../art/tiles/save_crystal.png", strip.Width, strip.Height, 4, 16, 32, tiles));
     }
 
     private static Canvas Chest(bool open)
@@ -240,7 +257,8 @@ public static class FieldObjects
         return c;
     }
 
-    private static Canvas SaveCrystal()
+    /// <summary>The crystal over its pedestal; <paramref name="shimmer"/> 1-3 runs a glint down its lit face.</summary>
+    private static Canvas SaveCrystal(int shimmer = 0)
     {
         var c = new Canvas(16, 32);
         c.BlendEllipse(8, 12, 7.5, 10, Blue3.WithAlpha(40));
@@ -276,6 +294,15 @@ public static class FieldObjects
         c[14, 3] = Blue3;
         c[13, 2] = Blue3;
         c[13, 4] = Blue3;
+        if (shimmer > 0)
+        {
+            // A glint slides down the lit face, and the halo brightens with it.
+            int gy = 4 + (shimmer * 4);
+            c[6, gy] = White;
+            c[7, gy - 1] = White;
+            c[5, gy + 1] = Blue3;
+            c.BlendEllipse(8, 12, 6, 8.5, White.WithAlpha(18 * shimmer));
+        }
         return c;
     }
 }

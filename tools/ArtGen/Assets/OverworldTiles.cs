@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Emberwake.Tools.ArtGen.Core;
 
 namespace Emberwake.Tools.ArtGen.Assets;
@@ -13,7 +13,11 @@ public static class OverworldTiles
     /// <summary>Tile order defines the tile ids; keep in sync with the README table.</summary>
     public static IReadOnlyList<TileDef> Tiles { get; } = BuildList();
 
-    public sealed record TileDef(string Name, bool Solid, bool TallGrass, Action<Canvas> Draw);
+    public sealed record TileDef(string Name, bool Solid, bool TallGrass, Action<Canvas> Draw)
+    {
+        /// <summary>Frames (tile names) and milliseconds each, when the tile is animated.</summary>
+        public (string[] Frames, int[] Milliseconds)? Animation { get; init; }
+    }
 
     public static void Generate(Output output)
     {
@@ -29,73 +33,73 @@ public static class OverworldTiles
 
         output.Png("content/art/tiles/overworld.png", sheet);
         output.Preview("mock_overworld.png", TileMockup.Build(sheet));
-        output.Text("content/maps/tilesets/overworld.tsj", TilesetJson(sheet.Width, sheet.Height));
+        output.Text("content/maps/tilesets/overworld.tsj", TilesetJson(output.Existing("content/maps/tilesets/overworld.tsj"), "overworld", "../../art/tiles/overworld.png", sheet.Width, sheet.Height, Columns, Size, Size, Tiles));
     }
 
-    private static string TilesetJson(int imageWidth, int imageHeight)
+    /// <summary>
+    /// The tileset is edited in Tiled (terrain sets, probabilities), so an existing file is updated,
+    /// not rewritten: the picture's size, each tile's name and flags, and the animations drawn here.
+    /// </summary>
+    public static string TilesetJson(string? existing, string name, string image, int imageWidth, int imageHeight, int columns, int tileWidth, int tileHeight, IReadOnlyList<TileDef> tiles)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
+        var root = existing != null ? JsonNode.Parse(existing)!.AsObject() : new JsonObject
         {
-            w.WriteStartObject();
-            w.WriteString("type", "tileset");
-            w.WriteString("version", "1.10");
-            w.WriteString("tiledversion", "1.10.2");
-            w.WriteString("name", "overworld");
-            w.WriteNumber("tilewidth", Size);
-            w.WriteNumber("tileheight", Size);
-            w.WriteNumber("tilecount", Tiles.Count);
-            w.WriteNumber("columns", Columns);
-            w.WriteString("image", "../../art/tiles/overworld.png");
-            w.WriteNumber("imagewidth", imageWidth);
-            w.WriteNumber("imageheight", imageHeight);
-            w.WriteNumber("margin", 0);
-            w.WriteNumber("spacing", 0);
-            w.WriteStartArray("tiles");
-            for (int i = 0; i < Tiles.Count; i++)
+            ["type"] = "tileset",
+            ["version"] = "1.8",
+            ["tiledversion"] = "1.8.2",
+            ["name"] = name,
+        };
+        root["tilewidth"] = tileWidth;
+        root["tileheight"] = tileHeight;
+        // As Tiled counts them: every cell of the picture, the empty ones at its end included.
+        root["tilecount"] = imageWidth / tileWidth * (imageHeight / tileHeight);
+        root["columns"] = columns;
+        root["image"] = image;
+        root["imagewidth"] = imageWidth;
+        root["imageheight"] = imageHeight;
+        root["margin"] = 0;
+        root["spacing"] = 0;
+        var byId = (root["tiles"] as JsonArray)?.OfType<JsonObject>().ToDictionary(t => (int)t["id"]!) ?? [];
+        var ids = tiles.Select((t, i) => (t.Name, i)).ToDictionary(p => p.Name, p => p.i);
+        var list = new JsonArray();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
+            var tile = byId.TryGetValue(i, out var old) ? (JsonObject)old.DeepClone() : new JsonObject { ["id"] = i };
+            var props = new JsonArray { Prop("name", "string", t.Name) };
+            if (t.Solid)
             {
-                TileDef t = Tiles[i];
-                w.WriteStartObject();
-                w.WriteNumber("id", i);
-                w.WriteStartArray("properties");
-                WriteProp(w, "name", t.Name);
-                if (t.Solid)
-                {
-                    WriteProp(w, "solid", true);
-                }
-
-                if (t.TallGrass)
-                {
-                    WriteProp(w, "tallgrass", true);
-                }
-
-                w.WriteEndArray();
-                w.WriteEndObject();
+                props.Add(Prop("solid", "bool", true));
             }
-
-            w.WriteEndArray();
-            w.WriteEndObject();
+            if (t.TallGrass)
+            {
+                props.Add(Prop("tallgrass", "bool", true));
+            }
+            // Properties the tileset's authors added in Tiled stay.
+            foreach (var p in (tile["properties"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            {
+                if ((string?)p["name"] is not ("name" or "solid" or "tallgrass"))
+                {
+                    props.Add(p.DeepClone());
+                }
+            }
+            tile["properties"] = props;
+            if (t.Animation is var (frames, ms))
+            {
+                tile["animation"] = new JsonArray([.. frames.Select((f, k) => (JsonNode)new JsonObject { ["duration"] = ms[k], ["tileid"] = ids[f] })]);
+            }
+            list.Add(tile);
         }
-
-        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        root["tiles"] = list;
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    private static void WriteProp(Utf8JsonWriter w, string name, string value)
-    {
-        w.WriteStartObject();
-        w.WriteString("name", name);
-        w.WriteString("type", "string");
-        w.WriteString("value", value);
-        w.WriteEndObject();
-    }
+    private static JsonObject Prop(string name, string type, JsonNode value) => new() { ["name"] = name, ["type"] = type, ["value"] = value };
 
-    private static void WriteProp(Utf8JsonWriter w, string name, bool value)
+    private static void Animate(List<TileDef> list, string tile, (string Frame, int Ms)[] frames)
     {
-        w.WriteStartObject();
-        w.WriteString("name", name);
-        w.WriteString("type", "bool");
-        w.WriteBoolean("value", value);
-        w.WriteEndObject();
+        int i = list.FindIndex(t => t.Name == tile);
+        list[i] = list[i] with { Animation = ([.. frames.Select(f => f.Frame)], [.. frames.Select(f => f.Ms)]) };
     }
 
     private static List<TileDef> BuildList()
@@ -237,6 +241,24 @@ public static class OverworldTiles
         Add("flowerbed", TileArt.FlowerBed, solid: true);
         Add("bench", TileArt.Bench, solid: true);
         Add("barrels", TileArt.Barrels, solid: true);
+
+        // Row 14 on: the frames of animated tiles, which the maps reach through the animations below.
+        Add("water_p1", t => TileArt.Water(t, 0, 1), solid: true);
+        Add("water_p2", t => TileArt.Water(t, 0, 2), solid: true);
+        Add("water2_p1", t => TileArt.Water(t, 1, 1), solid: true);
+        Add("water2_p2", t => TileArt.Water(t, 1, 2), solid: true);
+        Add("flowers_sway", t => TileArt.Flowers(t, 0, 1));
+        Add("flowers2_sway", t => TileArt.Flowers(t, 1, 1));
+        Add("lamp_glow1", t => TileArt.Lamp(t, 1), solid: true);
+        Add("lamp_glow2", t => TileArt.Lamp(t, 2), solid: true);
+        Add("crystal_shimmer1", t => TileArt.Crystal(t, 1), solid: true);
+        Add("crystal_shimmer2", t => TileArt.Crystal(t, 2), solid: true);
+        Animate(list, "water", [("water", 450), ("water_p1", 450), ("water_p2", 450), ("water_p1", 450)]);
+        Animate(list, "water2", [("water2", 450), ("water2_p1", 450), ("water2_p2", 450), ("water2_p1", 450)]);
+        Animate(list, "flowers", [("flowers", 700), ("flowers_sway", 700)]);
+        Animate(list, "flowers2", [("flowers2", 800), ("flowers2_sway", 600)]);
+        Animate(list, "lamp", [("lamp", 260), ("lamp_glow1", 180), ("lamp_glow2", 220), ("lamp_glow1", 180)]);
+        Animate(list, "crystal", [("crystal", 900), ("crystal_shimmer1", 140), ("crystal_shimmer2", 140)]);
         return list;
     }
 }

@@ -89,7 +89,8 @@ public static class TileArt
         }
     }
 
-    public static void Flowers(Canvas t, int variant)
+    /// <summary>Flowers in a breeze: with <paramref name="sway"/> the heads lean one pixel east.</summary>
+    public static void Flowers(Canvas t, int variant, int sway = 0)
     {
         Grass(t, 2);
         (int X, int Y)[] spots = variant == 0 ? [(3, 3), (11, 6), (5, 11), (13, 13)] : [(4, 5), (11, 2), (10, 11), (2, 13)];
@@ -100,11 +101,13 @@ public static class TileArt
             Rgba centre = variant == 0 ? (i % 2 == 0 ? Yellow : Orange) : Yellow;
             t[x, y + 2] = Green1;
             t[x + 1, y + 2] = Green1;
-            t[x - 1, y] = petal;
-            t[x + 1, y] = petal;
-            t[x, y - 1] = petal;
+            // Alternate flowers lean, so the bed ripples rather than jumps.
+            int hx = x + (i % 2 == 0 ? sway : 0);
+            t[hx - 1, y] = petal;
+            t[hx + 1, y] = petal;
+            t[hx, y - 1] = petal;
             t[x, y + 1] = petal;
-            t[x, y] = centre;
+            t[hx, y] = centre;
             t[x + 1, y + 1] = Green1;
         }
     }
@@ -210,10 +213,11 @@ public static class TileArt
         }
     }
 
-    public static void Water(Canvas t, int frame)
+    /// <summary>Open water; <paramref name="phase"/> drifts the ripples a pixel at a time for its animation.</summary>
+    public static void Water(Canvas t, int frame, int phase = 0)
     {
         t.Clear(Blue2);
-        int shift = frame * 3;
+        int shift = (frame * 3) + phase;
         foreach (var (x, y) in new[] { (1, 2), (9, 5), (4, 10), (12, 13) })
         {
             int bx = x + shift;
@@ -639,10 +643,13 @@ public static class TileArt
         t.VLine(x + 2, top + 3, bottom - 1, Brown1);
     }
 
-    public static void Lamp(Canvas t)
+    /// <summary>A street lamp; <paramref name="glow"/> 0-2 brightens the halo and the flame for its flicker.</summary>
+    public static void Lamp(Canvas t) => Lamp(t, 0);
+
+    public static void Lamp(Canvas t, int glow)
     {
-        t.BlendEllipse(8, 4, 7, 5, Orange.WithAlpha(45));
-        t.BlendEllipse(8, 4, 4.5, 3.5, Yellow.WithAlpha(50));
+        t.BlendEllipse(8, 4, 7 + (glow * 0.5), 5 + (glow * 0.5), Orange.WithAlpha(45 + (glow * 12)));
+        t.BlendEllipse(8, 4, 4.5, 3.5, Yellow.WithAlpha(50 + (glow * 15)));
         Shadow(t, 8, 14.5, 4, 1.2, 80);
         t.FillRect(6, 13, 4, 2, Ink);
         t.HLine(7, 8, 13, Grey1);
@@ -653,7 +660,11 @@ public static class TileArt
         t.FillRect(6, 2, 4, 3, Yellow);
         t.HLine(6, 9, 4, Orange);
         t[6, 2] = White;
-        t.VLine(8, 2, 4, Orange);
+        t.VLine(8, 2, 4, glow == 2 ? Yellow : Orange);
+        if (glow > 0)
+        {
+            t[8, 3] = White;
+        }
         t.HLine(4, 11, 1, Ink);
         t.HLine(6, 9, 0, Ink);
         t.HLine(6, 9, 5, Grey0);
@@ -1248,7 +1259,10 @@ public static class TileArt
         t[6, 6] = Grey2;
     }
 
-    public static void Crystal(Canvas t)
+    public static void Crystal(Canvas t) => Crystal(t, 0);
+
+    /// <summary>A crystal cluster; <paramref name="shimmer"/> 1-2 moves its glints for its shimmer.</summary>
+    public static void Crystal(Canvas t, int shimmer)
     {
         t.BlendEllipse(8, 9, 7, 6, Blue3.WithAlpha(45));
         Shadow(t, 8, 14.5, 5.5, 1.3);
@@ -1262,8 +1276,13 @@ public static class TileArt
         c[12, 9] = Blue3;
         c.Outline(Ink);
         t.Blit(c, 0, 0);
-        t[13, 3] = White;
-        t[2, 4] = Blue3;
+        (int X, int Y)[] glints = shimmer switch { 1 => [(12, 2), (3, 5)], 2 => [(14, 5), (1, 3)], _ => [(13, 3), (2, 4)] };
+        t[glints[0].X, glints[0].Y] = White;
+        t[glints[1].X, glints[1].Y] = Blue3;
+        if (shimmer > 0)
+        {
+            t[8, 4 + (shimmer * 3)] = White;
+        }
     }
 
     public static void HayBale(Canvas t)

@@ -49,6 +49,13 @@ public sealed class Output(string root, string? previewDir)
         written.Add(relativePath);
     }
 
+    /// <summary>The text of a file that is there already, or null.</summary>
+    public string? Existing(string relativePath)
+    {
+        string path = System.IO.Path.Combine(root, relativePath);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
     private string Full(string relativePath)
     {
         string path = System.IO.Path.Combine(root, relativePath);
