@@ -143,4 +143,45 @@ public sealed class DialogPlayTests
         Assert.Empty(missing);
         Assert.DoesNotContain(s.Headless.CapturedLog.Errors, e => e.Contains("does not exist", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Townsfolk_breathe_Pip_strolls_her_path_and_everyone_stands_still_while_spoken_to()
+    {
+        var s = new GameSession();
+        Assert.True(s.Headless.RunUntil(() => !GameManager.instance!.cutSceneActive, 5));
+        var guard = s.Host.FindAll<Townsfolk>().Single(t => t.figure!.Entity.Name == "Guard Figure");
+        var guardAt = guard.Entity.Position;
+        var heights = new HashSet<float>();
+        for (int i = 0; i < 150; i++)
+        {
+            s.Headless.RunFrame();
+            heights.Add(guard.figure!.Entity.LocalPosition.Y);
+        }
+        Assert.True(heights.Count >= 2, "an idle villager breathes");
+        Assert.Equal(guardAt, guard.Entity.Position);
+
+        var pip = s.Host.FindAll<Townsfolk>().Single(t => t.figure!.Entity.Name == "Girl Figure");
+        var start = pip.Entity.Position;
+        Assert.True(s.Headless.RunUntil(() => pip.IsWalking, 5), "Pip sets off along her path");
+        Assert.True(s.Headless.RunUntil(() => Vector3.Distance(pip.Entity.Position, start) > 0.5f, 3));
+
+        // A talk holds her where she is, and she walks on after it.
+        GameManager.instance!.dialogActive = true;
+        var held = pip.Entity.Position;
+        s.Headless.RunSeconds(1.5);
+        Assert.Equal(held, pip.Entity.Position);
+        GameManager.instance.dialogActive = false;
+        Assert.True(s.Headless.RunUntil(() => pip.Entity.Position != held, 5));
+
+        // The lead close by stops her too.
+        s.Player.Entity.Position = pip.Entity.Position + new Vector3(0, -1.2f, 0);
+        s.Headless.RunFrames(2);
+        held = pip.Entity.Position;
+        s.Headless.RunSeconds(1);
+        Assert.Equal(held, pip.Entity.Position);
+
+        // Away again, she finishes her round back at the start.
+        s.Player.Entity.Position = new Vector3(30.5f, -15.5f, 0);
+        Assert.True(s.Headless.RunUntil(() => pip.Entity.Position == start, 20));
+    }
 }

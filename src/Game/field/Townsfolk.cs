@@ -1,0 +1,138 @@
+using System.Numerics;
+using Emberwake.Game.Core;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+
+namespace Emberwake.Game.Field;
+
+/// <summary>
+/// A villager's life when no one talks to them: the figure breathes (a slow bob), and where the
+/// content gives a path, the villager strolls it, pausing at each point. Every stroll stops while
+/// a dialog, shop or inn is open, and while the lead character stands close, so a villager never
+/// walks off in the middle of a talk.
+/// </summary>
+public sealed class Townsfolk : Component
+{
+    /// <summary>The figure that breathes and walks; the first picture in the tree when not set.</summary>
+    public SpriteRenderer? figure;
+
+    public float bobHeight = 0.05f;
+
+    /// <summary>Seconds of one breath.</summary>
+    public float bobPeriod = 1.8f;
+
+    /// <summary>Points to walk through, as offsets from where the villager stands; empty for none.
+    /// After the last point the villager walks back to the start and begins again.</summary>
+    public Vector2[] path = [];
+
+    public float walkSpeed = 1.2f;
+
+    /// <summary>Seconds spent at each point.</summary>
+    public float pauseTime = 2f;
+
+    /// <summary>The lead character this close stops the stroll.</summary>
+    public float stopDistance = 1.8f;
+
+    /// <summary>Walking frames per direction, shown in turn while walking; the first frame is also the standing look.</summary>
+    public Sprite[] walkDown = [];
+    public Sprite[] walkUp = [];
+    public Sprite[] walkLeft = [];
+    public Sprite[] walkRight = [];
+
+    public float framesPerSecond = 6f;
+
+    private Vector3 home;
+    private Vector3 figureRest;
+    private int nextPoint;
+    private float pauseLeft;
+    private float phase;
+    private float walkClock;
+
+    /// <summary>The villager is walking now.</summary>
+    public bool IsWalking { get; private set; }
+
+    protected override void OnCreate()
+    {
+        figure ??= Entity.GetInChildren<SpriteRenderer>();
+        home = Entity.Position;
+        if (figure != null)
+        {
+            figureRest = figure.Entity.LocalPosition;
+        }
+        // Not every villager breathes in step with the others.
+        phase = (MathF.Abs(home.X * 0.37f) + MathF.Abs(home.Y * 0.61f)) % 1f;
+        pauseLeft = pauseTime;
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Host.Time.DeltaTime;
+        Breathe();
+        IsWalking = false;
+        if (path.Length == 0 || Held())
+        {
+            return;
+        }
+        if (pauseLeft > 0)
+        {
+            pauseLeft -= dt;
+            return;
+        }
+        var target = nextPoint < path.Length ? home + new Vector3(path[nextPoint], 0) : home;
+        var pos = Entity.Position;
+        var delta = target - pos;
+        float step = walkSpeed * dt;
+        if (delta.Length() <= step)
+        {
+            Entity.Position = target;
+            nextPoint = (nextPoint + 1) % (path.Length + 1);
+            pauseLeft = pauseTime;
+            Look(delta, moving: false);
+            return;
+        }
+        Entity.Position = pos + (Vector3.Normalize(delta) * step);
+        IsWalking = true;
+        walkClock += dt;
+        Look(delta, moving: true);
+    }
+
+    private bool Held()
+    {
+        var gm = GameManager.instance;
+        if (gm != null && (gm.dialogActive || gm.shopActive || gm.innActive || gm.cutSceneActive))
+        {
+            return true;
+        }
+        var lead = PlayerController.instance;
+        return lead != null && Vector3.Distance(lead.Entity.Position, Entity.Position) < stopDistance;
+    }
+
+    private void Breathe()
+    {
+        if (figure == null || bobPeriod <= 0)
+        {
+            return;
+        }
+        float t = (float)((Host.Time.Now / bobPeriod) + phase);
+        // Rises for a short breath in, settles for longer: a step of one pixel reads as breathing.
+        float lift = MathF.Sin(t * MathF.Tau) > 0.3f ? bobHeight : 0;
+        figure.Entity.LocalPosition = figureRest + new Vector3(0, lift, 0);
+    }
+
+    private void Look(Vector3 delta, bool moving)
+    {
+        if (figure == null)
+        {
+            return;
+        }
+        var frames = MathF.Abs(delta.X) > MathF.Abs(delta.Y)
+            ? (delta.X < 0 ? walkLeft : walkRight)
+            : (delta.Y < 0 ? walkDown : walkUp);
+        if (frames.Length == 0)
+        {
+            return;
+        }
+        int i = moving ? (int)(walkClock * framesPerSecond) % frames.Length : 0;
+        figure.Sprite = frames[i];
+    }
+}
