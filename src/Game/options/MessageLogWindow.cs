@@ -70,7 +70,7 @@ public sealed class MessageLogWindow : Component
         var close = ui.Button(frame, "Message Log Close", Anchor.TopRight, -172, 20, 160, 52, Close);
         UiBuild.Label(close.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "Close", 30, TextAlign.Center);
         up.Navigation = down.Navigation = close.Navigation = Navigation.None;
-        hint = UiBuild.Label(frame, "Message Log Hint", Anchor.BottomLeft, 36, -14, 1060, 40, "", 20);
+        hint = UiBuild.Label(frame, "Message Log Hint", Anchor.BottomLeft, 36, -14, 1060, 40, "", 30);
         hint.Color = UiBuild.Soft;
         window.Hide();
     }
@@ -115,7 +115,8 @@ public sealed class MessageLogWindow : Component
     {
         if (!IsOpen)
         {
-            if (Host.Input.ButtonDown(GameInput.MessageLog) && Host.Ui.Modal == null && GameManager.instance != null)
+            if (Host.Input.ButtonDown(GameInput.MessageLog) && Host.Ui.Modal == null && GameManager.instance != null
+                && Host.FindFirst<Emberwake.Game.Screens.TitleScreen>() == null)
             {
                 Open();
             }

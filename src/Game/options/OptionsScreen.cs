@@ -121,7 +121,7 @@ public sealed class OptionsScreen : Component
             UiBuild.Label(plus[i].Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "+", 30, TextAlign.Center);
             minus[i].Navigation = plus[i].Navigation = Navigation.None;
         }
-        hint = UiBuild.Label(frame, "Options Hint", Anchor.BottomLeft, 310, -12, 860, 40, "", 20);
+        hint = UiBuild.Label(frame, "Options Hint", Anchor.BottomLeft, 310, -12, 860, 40, "", 30);
         hint.Color = UiBuild.Soft;
         window.Hide();
     }

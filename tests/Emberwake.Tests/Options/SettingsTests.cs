@@ -300,4 +300,36 @@ public sealed class SettingsTests : IDisposable
         Assert.InRange(always / walk, GameSettings.RunMultiplier - 0.2f, GameSettings.RunMultiplier + 0.2f);
         Assert.InRange(walkAgain / walk, 0.8f, 1.2f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RememberCommandStartsAMembersTurnOnItsLastCommandOnlyWhenChosen(bool remember)
+    {
+        var game = new GameSession();
+        game.Host.Settings.RememberLastCommand = remember;
+        game.Headless.RunSeconds(1);
+        Assert.True(Emberwake.Game.Battle.DeveloperBattle.Begin(game.Host, game.Content, "slimes", out _));
+        var bm = Emberwake.Game.Battle.BattleManager.instance!;
+        bool MembersTurn() => bm.waitForTurn && bm.activeBattlers[bm.currentTurn].character && bm.battleMenu!.IsShown;
+        Assert.True(game.Headless.RunUntil(MembersTurn, 20));
+        var member = bm.activeBattlers[bm.currentTurn];
+        Assert.Same(bm.attackButton, game.Host.Ui.Focused);
+        game.Tap(Key.Down);
+        Assert.Same(bm.itemButton, game.Host.Ui.Focused);
+
+        bm.NextTurn();
+        for (int i = 0; i < 3000 && !(MembersTurn() && bm.activeBattlers[bm.currentTurn] == member); i++)
+        {
+            if (MembersTurn())
+            {
+                bm.NextTurn();
+            }
+            game.Headless.RunFrame();
+        }
+        Assert.Same(member, bm.activeBattlers[bm.currentTurn]);
+        game.Headless.RunFrames(2);
+        Assert.True(ReferenceEquals(remember ? bm.itemButton : bm.attackButton, game.Host.Ui.Focused),
+            $"focus on {game.Host.Ui.Focused?.Entity.Name} in {member.characterName}'s turn");
+    }
 }
