@@ -178,6 +178,7 @@ public sealed partial class ContentFuzz : IDisposable
             foreach (var scene in content.Manifest.Scenes.Keys)
             {
                 host.LoadScene(scene);
+                // The load happens at the end of the first frame; the second runs the scene once.
                 host.Frame(1f / 60f);
                 host.Frame(1f / 60f);
             }
