@@ -52,12 +52,24 @@ public static class ControlNames
         return list.Count == 0 ? "-" : string.Join(", ", list);
     }
 
-    /// <summary>The first key bound to a button action now, for a hint such as "L: Log".</summary>
+    /// <summary>The first control bound to a button action now, for a hint such as "L: Log": a
+    /// key, or a pad button when the pad was used last.</summary>
     public static string FirstKey(GameHost host, string action)
     {
         var b = host.Input.Current(action);
+        if (host.Input.LastUsedPad)
+        {
+            // Keyboard and pad halves of one command are separate actions ("...PC" and "...Joy").
+            var pad = b is { PadButtons.Length: > 0 } ? b : host.Input.Current(PadTwin(action));
+            if (pad is { PadButtons.Length: > 0 })
+            {
+                return Pad(pad.PadButtons[0]);
+            }
+        }
         return b is { Keys.Length: > 0 } ? Key(b.Keys[0]) : "";
     }
+
+    private static string PadTwin(string action) => action.EndsWith("PC", StringComparison.Ordinal) ? action[..^2] + "Joy" : action;
 
     /// <summary>A hint for an action: its first key and, when a pad is the way to play, its pad button too.</summary>
     public static string Hint(GameHost host, string keyAction, string padAction)

@@ -16,6 +16,7 @@ public sealed class KeyHint : Component
 
     private Label? label;
     private int shownVersion = -1;
+    private bool shownPad;
 
     protected override void OnStart()
     {
@@ -25,7 +26,7 @@ public sealed class KeyHint : Component
 
     protected override void OnFrame()
     {
-        if (shownVersion != Host.Settings.Version)
+        if (shownVersion != Host.Settings.Version || shownPad != Host.Input.LastUsedPad)
         {
             Refresh();
         }
@@ -34,6 +35,7 @@ public sealed class KeyHint : Component
     private void Refresh()
     {
         shownVersion = Host.Settings.Version;
+        shownPad = Host.Input.LastUsedPad;
         if (label == null)
         {
             return;

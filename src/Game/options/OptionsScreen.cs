@@ -61,6 +61,7 @@ public sealed class OptionsScreen : Component
     private Button? returnTo;
     private int shownVersion = -1;
     private bool shownFullScreen;
+    private bool shownPad;
     private float heldDirection;
     private float repeatTimer;
 
@@ -284,6 +285,7 @@ public sealed class OptionsScreen : Component
     {
         shownVersion = Host.Settings.Version;
         shownFullScreen = Host.Display.IsFullScreen;
+        shownPad = Host.Input.LastUsedPad;
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
@@ -337,7 +339,7 @@ public sealed class OptionsScreen : Component
             StepByAxis(focused);
         }
         heldDirection = MathF.Abs(Host.Input.AxisRaw(GameInput.Horizontal)) >= 0.5f ? MathF.Sign(Host.Input.AxisRaw(GameInput.Horizontal)) : 0;
-        if (shownVersion != Host.Settings.Version || shownFullScreen != Host.Display.IsFullScreen)
+        if (shownVersion != Host.Settings.Version || shownFullScreen != Host.Display.IsFullScreen || shownPad != Host.Input.LastUsedPad)
         {
             Refresh();
         }

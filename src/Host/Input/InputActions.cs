@@ -203,10 +203,13 @@ public sealed class InputActions : IActionReader
         return [.. list];
     }
 
+    private static readonly Key[] allKeys = Enum.GetValues<Key>();
+    private static readonly PadButton[] allPadButtons = Enum.GetValues<PadButton>();
+
     /// <summary>A key held now, for a "press a key" prompt; None when there is none.</summary>
     public Key AnyKeyHeld()
     {
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in allKeys)
         {
             if (k != Key.None && Device.IsKeyDown(k))
             {
@@ -219,7 +222,7 @@ public sealed class InputActions : IActionReader
     /// <summary>A pad button held now; null when there is none.</summary>
     public PadButton? AnyPadButtonHeld()
     {
-        foreach (var b in Enum.GetValues<PadButton>())
+        foreach (var b in allPadButtons)
         {
             if (Device.IsPadButtonDown(b))
             {
@@ -230,6 +233,9 @@ public sealed class InputActions : IActionReader
     }
 
     private bool swallowed;
+
+    /// <summary>The pad, not the keyboard, gave the last bound input: hints name pad buttons then.</summary>
+    public bool LastUsedPad { get; private set; }
 
     /// <summary>For the rest of this frame every button action reads as untouched (a modal
     /// screen has taken them); axes still read.</summary>
@@ -242,11 +248,13 @@ public sealed class InputActions : IActionReader
         foreach (var (b, s) in table)
         {
             float keys = 0;
-            if (AnyKey(b.Keys) || AnyButton(b.PadButtons))
+            bool key = AnyKey(b.Keys), negativeKey = AnyKey(b.NegativeKeys);
+            bool pad = AnyButton(b.PadButtons), negativePad = AnyButton(b.NegativePadButtons);
+            if (key || pad)
             {
                 keys += 1;
             }
-            if (AnyKey(b.NegativeKeys) || AnyButton(b.NegativePadButtons))
+            if (negativeKey || negativePad)
             {
                 keys -= 1;
             }
@@ -258,6 +266,14 @@ public sealed class InputActions : IActionReader
                 {
                     stick = 0;
                 }
+            }
+            if (key || negativeKey)
+            {
+                LastUsedPad = false;
+            }
+            else if (pad || negativePad || stick != 0)
+            {
+                LastUsedPad = true;
             }
             float raw = MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
             bool held = raw != 0;

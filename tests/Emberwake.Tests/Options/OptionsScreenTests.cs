@@ -209,6 +209,25 @@ public sealed class OptionsScreenTests
         Assert.Equal(2, display.Screenshots.Count);
     }
 
+    [Fact]
+    public void HintsNameTheKeyOrPadButtonBoundNow()
+    {
+        var game = new GameSession();
+        game.Headless.RunSeconds(1);
+        var dialog = DialogManager.instance!;
+        dialog.ShowDialogAuto(null, ["Hello."], false);
+        game.Headless.RunFrame();
+        var label = game.Host.FindByName("Dialog Log Label")!.Get<Label>()!;
+        Assert.Equal("Log L", label.Text);
+        OptionsScreen.Bind(game.Host.Settings, game.Host.Input, OptionsScreen.Bindables.First(b => b.Name == "Message log"), Key.J, PadButton.North);
+        game.Headless.RunFrame();
+        Assert.Equal("Log J", label.Text);
+        game.Headless.Device.Tap(PadButton.DPadLeft);
+        game.Headless.RunFrames(2);
+        Assert.Equal("Log Y", label.Text);
+        Assert.Equal("B", ControlNames.FirstKey(game.Host, GameInput.CancelPC));
+    }
+
     // ---- every screen at the larger text size ----
 
     [Fact]

@@ -102,4 +102,28 @@ public sealed class FeedbackPlayTests
         Assert.Equal("None left", shop.sellItemLeft.Text);
         Assert.DoesNotContain(shop.sellItemButtons, b => b.amountText!.Text.StartsWith("Potion", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_saved_notice_in_the_party_menu_covers_no_member_s_name()
+    {
+        var s = Village();
+        var gm = GameManager.instance!;
+        foreach (var slot in gm.characterSlots)
+        {
+            slot.Show();
+        }
+        Keys(s, Key.M);
+        var menu = GameMenu.instance!;
+        menu.SaveGame();
+        Assert.True(s.Headless.RunUntil(() => menu.gotItemMessage!.IsShown, 2));
+        Assert.Equal("Game saved.", menu.gotItemMessageText!.Text);
+        var box = menu.gotItemMessage!.Get<Emberwake.Host.Ui.Panel>()!.Rect;
+        var names = s.Host.FindAll<Emberwake.Host.Ui.Label>()
+            .Where(l => l.Entity.Name.StartsWith("Menu Member", StringComparison.Ordinal) && l.Text.Length > 0)
+            .ToList();
+        Assert.Equal(3, names.Count(l => l.Entity.Name.EndsWith(" Name", StringComparison.Ordinal)));
+        static bool Overlap(Emberwake.Host.Drawing.RectF a, Emberwake.Host.Drawing.RectF b) =>
+            a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        Assert.All(names, l => Assert.False(Overlap(l.Rect, box), $"{l.Entity.Name} '{l.Text}' lies under the notice"));
+    }
 }

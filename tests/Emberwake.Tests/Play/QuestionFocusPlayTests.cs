@@ -103,4 +103,33 @@ public sealed class QuestionFocusPlayTests
         Assert.NotEmpty(answers);
         Assert.All(answers, b => Assert.True(questions.Any(q => Inside(b.Entity, q)), $"{b.Entity.Name} answers no question"));
     }
+
+    [Fact]
+    public void Every_yes_or_no_question_opens_on_its_harmless_answer()
+    {
+        var s = new GameSession("Village");
+        Assert.True(s.Headless.RunUntil(() => !Emberwake.Game.Core.GameManager.instance!.cutSceneActive, 5));
+        var menu = Emberwake.Game.Menu.GameMenu.instance!;
+        string Focused() => s.Host.Ui.Focused?.Entity.Name ?? "nothing";
+
+        Emberwake.Game.Screens.Save.instance!.OpenSaveMenu();
+        Emberwake.Game.Screens.Save.instance.OpenSavePromt();
+        Assert.Equal("Save Menu No Button", Focused());
+        Emberwake.Game.Screens.Save.instance.CloseSaveMenu();
+
+        Emberwake.Game.Dialog.Inn.instance!.OpenInn();
+        Emberwake.Game.Dialog.Inn.instance.OpenInnPrompt();
+        Assert.Equal("Inn No Button", Focused());
+        Emberwake.Game.Dialog.Inn.instance.CloseInnPrompt();
+        Emberwake.Game.Dialog.Inn.instance.innMenu!.Hide();
+
+        menu.OpenGameMenu();
+        menu.OpenQuitPrompt();
+        Assert.Equal(menu.quitNo!.Entity.Name, Focused());
+        Assert.Contains("No", menu.quitNo.Entity.GetInChildren<Label>()!.Text);
+        menu.CloseQuitPrompt();
+        menu.OpenLoadPrompt();
+        Assert.Equal(menu.no!.Entity.Name, Focused());
+        Assert.Contains("No", menu.no.Entity.GetInChildren<Label>()!.Text);
+    }
 }
