@@ -86,7 +86,8 @@ public sealed class TargetHighlight : Component
         marker.Position = who.Entity.Position + new System.Numerics.Vector3(0, top, 0);
         if (markerName != null)
         {
-            markerName.Text = who.characterName;
+            // Members are named in the choice itself; an enemy's name is read off its picture.
+            markerName.Text = who.character ? "" : who.characterName;
         }
         marker.Show();
     }
