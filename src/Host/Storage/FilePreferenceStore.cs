@@ -115,6 +115,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             lockStream = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            RemoveStaleTemporaries();
         }
         catch (IOException) when (File.Exists(LockPath))
         {
@@ -125,6 +126,20 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         {
             // An unwritable folder: the store is read, and each write reports its own failure.
             log.Info($"No lock could be taken beside {FilePath} ({ex.Message}).");
+        }
+    }
+
+    /// <summary>Temporary files left by a copy that was killed mid-write; with the lock held no
+    /// other copy is writing, so every one of them is stale.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        foreach (var prefix in new[] { Path.GetFileName(FilePath), Path.GetFileName(BackupPath) })
+        {
+            foreach (var stale in Directory.EnumerateFiles(folder, prefix + ".*.tmp"))
+            {
+                TryDelete(stale);
+            }
         }
     }
 

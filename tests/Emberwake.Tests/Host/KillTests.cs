@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Emberwake.Host.Services;
 using Emberwake.Host.Storage;
+using Xunit.Abstractions;
 
 namespace Emberwake.Tests.Host;
 
@@ -10,16 +11,16 @@ namespace Emberwake.Tests.Host;
 /// file is the last complete save or the one being written, never a broken one, and it loads.
 /// EMBERWAKE_KILLS sets a longer run (the suite makes 100 kills).
 /// </summary>
-public sealed class KillTests : IDisposable
+public sealed class KillTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Parallel = 25;
+    private const int AtOnce = 8;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "emberwake-kills-" + Guid.NewGuid().ToString("N"));
 
     private readonly List<ChildRun> started = [];
 
     public void Dispose()
     {
-        // A failed check leaves the rest of its batch running.
+        // A failed check leaves the others running.
         started.ForEach(r => r.Kill());
         if (Directory.Exists(folder))
         {
@@ -39,31 +40,49 @@ public sealed class KillTests : IDisposable
         }
         var child = Path.Combine(AppContext.BaseDirectory, "Emberwake.SaveLoop.dll");
         Assert.True(File.Exists(child), child);
-        var random = new Random(17);
-        int kills = 0;
-        for (int batch = 0; kills < Kills; batch++)
+        // Each child is killed soon after its first save, so none spins long waiting for the others.
+        System.Threading.Tasks.Parallel.For(0, Kills, new ParallelOptions { MaxDegreeOfParallelism = AtOnce }, i =>
         {
-            var runs = Enumerable.Range(0, Math.Min(Parallel, Kills - kills))
-                .Select(i => new ChildRun(child, Path.Combine(folder, $"{batch}-{i}", "preferences.json")))
-                .ToList();
-            started.AddRange(runs);
-            foreach (var run in runs)
+            var file = Path.Combine(folder, i.ToString(CultureInfo.InvariantCulture), "preferences.json");
+            // Most children start from a save, so the kill finds a file being replaced and backed up;
+            // every tenth starts with none, as a first run does.
+            if (i % 10 != 0)
             {
-                // A first run starts with no file; later ones start from a save the child left behind.
-                Assert.True(run.WaitUntilSaved(TimeSpan.FromSeconds(20)), "the child never saved: " + run.Errors);
+                FirstSave(file);
             }
-            foreach (var run in runs)
+            var run = new ChildRun(child, file);
+            lock (started)
             {
-                // A save takes a few milliseconds: a random pause of that order lands anywhere in one.
-                Thread.Sleep(random.Next(0, 6));
-                run.Kill();
-                kills++;
-                Check(run);
+                started.Add(run);
             }
-        }
+            Assert.True(run.WaitUntilSaved(TimeSpan.FromSeconds(30)), "the child never saved: " + run.Errors);
+            // A save takes a few milliseconds: a random pause of that order lands anywhere in one.
+            Thread.Sleep(new Random(17 + i).Next(0, 10));
+            run.Kill();
+            if (Check(run))
+            {
+                Interlocked.Increment(ref unacknowledged);
+            }
+        });
+        output.WriteLine($"{Kills} kills; {unacknowledged} found a save on disk that its child had not yet reported.");
     }
 
-    private static void Check(ChildRun run)
+    private int unacknowledged;
+
+    private static void FirstSave(string file)
+    {
+        using var store = new FilePreferenceStore(file, new DebugLog());
+        store.SetInt("Counter", 1);
+        store.SetString("Current_Scene", "Scene 1");
+        for (int k = 0; k < 200; k++)
+        {
+            store.SetInt("Key_" + k.ToString(CultureInfo.InvariantCulture), 1);
+        }
+        store.Flush();
+    }
+
+    /// <summary>True when the kill came after the rename and before the child could report it.</summary>
+    private static bool Check(ChildRun run)
     {
         var log = new CapturedLog();
         using var store = new FilePreferenceStore(run.File, new DebugLog(log));
@@ -82,6 +101,8 @@ public sealed class KillTests : IDisposable
             // Killed between keeping the backup and the rename, the backup is the same save as the file.
             Assert.InRange(backup.GetInt("Counter"), counter - 1, counter);
         }
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(run.File)!, "*.tmp"));
+        return counter == acknowledged + 1;
     }
 
     private static void Consistent(IPreferenceStore store, int counter)
