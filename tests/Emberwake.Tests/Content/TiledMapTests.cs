@@ -183,4 +183,21 @@ public sealed class TiledMapTests : IDisposable
         Assert.Empty(library.Errors.All);
         Assert.Equal(3, host.FindByName("A")!.Get<ContentProbe>()!.count);
     }
+
+    /// <summary>The map editor's project is made from the code by tools/TiledProject; a change of the code or templates needs it made again.</summary>
+    [Fact]
+    public void The_tiled_project_in_the_content_folder_is_the_one_the_code_makes()
+    {
+        var root = ContentFolder.Find();
+        foreach (var (name, text) in TiledProjectFile.Make(root))
+        {
+            var path = Path.Combine(root, name);
+            Assert.True(File.Exists(path) && File.ReadAllText(path) == text, $"content/{name} is stale: run dotnet run --project tools/TiledProject");
+        }
+        using var project = JsonDocument.Parse(TiledProjectFile.Make(root)[TiledProjectFile.ProjectFile]);
+        var types = project.RootElement.GetProperty("propertyTypes").EnumerateArray().ToDictionary(t => t.GetProperty("name").GetString()!);
+        var transition = types["Transition"].GetProperty("members").EnumerateArray().ToDictionary(m => m.GetProperty("name").GetString()!, m => m.GetProperty("type").GetString());
+        Assert.Equal(("string", "object", "float"), (transition["scene"], transition["entry"], transition["transitionTime"]));
+        Assert.Equal("enum", types["BlockDirections"].GetProperty("type").GetString());
+    }
 }
