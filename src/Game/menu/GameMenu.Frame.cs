@@ -550,8 +550,8 @@ public sealed partial class GameMenu
     }
 
     /// <summary>Back to the title: the chest, event and quest marks of this game are forgotten
-    /// first, and the game state and the lead character go with them, so the title's loader makes
-    /// fresh ones and a new game starts as the first one did (gold, bags and party included).</summary>
+    /// first, and the game state goes with them (as on game over's way to the title), so the title's
+    /// loader makes a fresh one and a new game starts as the first one did, gold, bags and party included.</summary>
     public void QuitGame()
     {
         SetMainButtonsInteractable(true);
@@ -561,7 +561,6 @@ public sealed partial class GameMenu
         Array.Fill(ChestManager.instance?.openedChests ?? [], false);
         Array.Fill(QuestManager.instance?.completedQuests ?? [], false);
         PersistentObjects.Destroy(GameManager.instance);
-        PersistentObjects.Destroy(PlayerController.instance);
         Host.LoadScene(mainMenuScene);
     }
 
