@@ -106,6 +106,20 @@ public sealed partial class GameMenu : Component
     }
 
     private int noticeNumber;
+    private (Anchor Anchor, float Y)? noticePlace;
+
+    /// <summary>The found-item box sits low on the screen; while the dialog box holds the bottom,
+    /// it moves to the top so neither covers the other.</summary>
+    protected override void OnLateFrame()
+    {
+        if (gotItemMessage is not { IsShown: true } || gotItemMessage.Get<UiElement>() is not { } box)
+        {
+            return;
+        }
+        noticePlace ??= (box.Anchor, box.Y);
+        bool dialogUp = Emberwake.Game.Dialog.DialogManager.instance?.dialogBox is { IsShown: true };
+        (box.Anchor, box.Y) = dialogUp ? (Anchor.Top, 24f) : noticePlace.Value;
+    }
 
     /// <summary>A short line in the found-item box, shown at once for a couple of seconds; it never
     /// takes the focus or stops play. A newer line replaces an older one and gets its full time.</summary>

@@ -69,8 +69,17 @@ public sealed class FeedbackPlayTests
         DialogManager.instance!.handOver.innPrice = 10;
         GameManager.instance!.characterStatus[0].currentHP = 5;
         Inn.instance!.OpenInn();
+        Inn.instance.sayGoodBye = ["//Nell", "**", "Sleep well, and mind the road."];
         Inn.instance.Stay();
-        Says(s, "The party rested. HP and SP restored.", within: 5);
+        // The innkeeper's goodbye comes while the line is still up: the two never overlap.
+        var box = GameMenu.instance!.gotItemMessage!;
+        var dialog = DialogManager.instance!.dialogBox!;
+        Assert.True(s.Headless.RunUntil(() => box.IsShown && dialog.IsShown, 5));
+        s.Headless.RunFrame();
+        var a = box.Get<Emberwake.Host.Ui.Panel>()!.Rect;
+        var b = dialog.Get<Emberwake.Host.Ui.Panel>()!.Rect;
+        Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom, $"notice {a} over dialog {b}");
+        Assert.Equal("The party rested. HP and SP restored.", GameMenu.instance.gotItemMessageText!.Text);
         Assert.Equal(GameManager.instance.characterStatus[0].maxHP, GameManager.instance.characterStatus[0].currentHP);
     }
 
