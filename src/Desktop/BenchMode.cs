@@ -31,6 +31,7 @@ internal sealed class BenchMode
     private long quads;
     private long switches;
     private int atlasPages;
+    private double firstFrameSeconds;
 
     private BenchMode(int? sprites, string? scene, int warmUp, int frames)
     {
@@ -82,9 +83,9 @@ internal sealed class BenchMode
                     scene = args[++i];
                     break;
                 case "--warmup":
-                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out warmUp))
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out warmUp) || warmUp <= 0)
                     {
-                        problem = "--warmup needs a whole number of frames";
+                        problem = "--warmup needs a positive whole number of frames";
                         return null;
                     }
                     break;
@@ -136,6 +137,11 @@ internal sealed class BenchMode
     /// <summary>Called once a frame has been shown.</summary>
     public void FrameShown(long frame, RaylibRenderer renderer)
     {
+        if (frame == 1)
+        {
+            // The first scene is loaded at the end of the first frame, which then draws it.
+            firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        }
         long measured = frame - WarmUp;
         if (measured < 0)
         {
@@ -179,7 +185,9 @@ internal sealed class BenchMode
         Console.WriteLine(string.Create(inv, $"bench: {what}, {WarmUp} warm-up frames, {Frames} measured frames"));
         Console.WriteLine(string.Create(inv, $"frame ms: p50={Percentile(sorted, 0.50):F3} p90={Percentile(sorted, 0.90):F3} p99={Percentile(sorted, 0.99):F3} max={sorted[^1]:F3}"));
         Console.WriteLine(string.Create(inv, $"per frame: quads={perFrameQuads} texture_switches={switches / (double)Frames:F1} atlas_pages={atlasPages} allocated_bytes={allocated / (double)Frames:F1} gen0_collections={collections}"));
-        Console.WriteLine(string.Create(inv, $"peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+        var gc = GC.GetGCMemoryInfo();
+        const double mb = 1024.0 * 1024.0;
+        Console.WriteLine(string.Create(inv, $"first_frame_after_start_s={firstFrameSeconds:F3} peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / mb:F1} gc_heap_mb={gc.HeapSizeBytes / mb:F1} gc_committed_mb={gc.TotalCommittedBytes / mb:F1} allocated_since_start_mb={GC.GetTotalAllocatedBytes() / mb:F1}"));
         Console.WriteLine(string.Create(inv, $"sprites={Sprites ?? perFrameQuads} ms_per_frame={mean:F4}"));
     }
 

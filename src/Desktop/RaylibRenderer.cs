@@ -138,15 +138,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastQuads = 0;
         LastTextureSwitches = 0;
         lastTexture = 0;
-        Raylib.ClearBackground(Color.Black);
         // With whole-number scaling the view sits centred in the window.
         var offset = RaylibDisplay.ViewOffset;
         bool shifted = offset != Vector2.Zero;
+        bool filled = !shifted && list.HasWorld && list.WorldBackground.A >= 1 && CoversWindow(list.WorldViewport);
+        // When an opaque world fills the window, clearing to its background saves a fill of every pixel.
+        Raylib.ClearBackground(filled ? ToColor(list.WorldBackground) : Color.Black);
         if (shifted)
         {
             Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0, 1));
         }
-        if (list.HasWorld)
+        if (filled)
+        {
+            foreach (ref readonly var c in list.World)
+            {
+                DrawCommand(in c);
+            }
+        }
+        else if (list.HasWorld)
         {
             var vp = list.WorldViewport;
             Raylib.BeginScissorMode((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
@@ -166,6 +175,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.EndMode2D();
         }
     }
+
+    private static bool CoversWindow(HostRect vp) =>
+        vp.X <= 0 && vp.Y <= 0 && vp.Right >= Raylib.GetScreenWidth() && vp.Bottom >= Raylib.GetScreenHeight();
 
     private void DrawCommand(in DrawCommand c)
     {

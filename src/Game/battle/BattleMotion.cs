@@ -90,15 +90,20 @@ public sealed class BattleMotion : Component
 
     private IEnumerator<Wait> FlashCo(BattleCharacter victim)
     {
-        for (int i = 0; i < flashes * 2; i++)
+        // The player's reduced flashing: one slow, soft tint instead of quick blinks.
+        bool reduced = Host.Settings.ReducedFlashing;
+        int count = reduced ? 1 : flashes;
+        float time = reduced ? 0.25f : flashTime;
+        var tint = reduced ? new Rgba((1 + flashColor.R) / 2, (1 + flashColor.G) / 2, (1 + flashColor.B) / 2, 1) : flashColor;
+        for (int i = 0; i < count * 2; i++)
         {
             if (victim.Entity.IsDestroyed || victim.spriteRenderer is not { } r)
             {
                 yield break;
             }
-            var c = i % 2 == 0 ? flashColor : Rgba.White;
+            var c = i % 2 == 0 ? tint : Rgba.White;
             r.Color = new Rgba(c.R, c.G, c.B, r.Color.A);
-            yield return Wait.Seconds(flashTime);
+            yield return Wait.Seconds(time);
         }
         if (!victim.Entity.IsDestroyed && victim.spriteRenderer is { } last)
         {

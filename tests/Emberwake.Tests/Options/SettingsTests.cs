@@ -1,3 +1,4 @@
+using Emberwake.Game.Battle;
 using Emberwake.Game.Core;
 using Emberwake.Game.Dialog;
 using Emberwake.Game.Options;
@@ -331,5 +332,47 @@ public sealed class SettingsTests : IDisposable
         game.Headless.RunFrames(2);
         Assert.True(ReferenceEquals(remember ? bm.itemButton : bm.attackButton, game.Host.Ui.Focused),
             $"focus on {game.Host.Ui.Focused?.Entity.Name} in {member.characterName}'s turn");
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void HighContrastAndColourBlindSafeChangeOnlyHowWindowsAndBarsAreDrawn(bool contrast, bool safe)
+    {
+        var h = new HeadlessHost();
+        h.Host.Settings.HighContrast = contrast;
+        h.Host.Settings.ColourBlindSafe = safe;
+        var canvas = h.Host.CreateEntity("Canvas");
+        canvas.Add<Emberwake.Host.Ui.UiCanvas>();
+        var window = canvas.AddChild("Window").Add<Emberwake.Host.Ui.Panel>();
+        window.Sprite = new Emberwake.Host.Drawing.Sprite(h.Host.Assets.LoadTexture("art/ui/panel.png"), new Emberwake.Host.Drawing.RectF(0, 0, 16, 16));
+        window.Border = 4;
+        (window.Width, window.Height) = (200, 100);
+        var bar = canvas.AddChild("Bar").Add<Emberwake.Host.Ui.Slider>();
+        (bar.Y, bar.Width, bar.Height, bar.MaxValue, bar.Value) = (200, 100, 10, 10, 5);
+        bar.FillColor = new Emberwake.Host.Drawing.Rgba(0.3f, 0.85f, 0.35f, 1f);
+
+        var list = h.Host.Drawing.Build().Interface.ToArray();
+        var kinds = list.Select(c => c.Kind).ToArray();
+        Assert.Equal(!contrast, kinds.Contains(Emberwake.Host.Drawing.DrawKind.NineSlice));
+        var fill = list.First(c => c.Kind == Emberwake.Host.Drawing.DrawKind.Fill && c.Dest.Y >= 200 && c.Dest.Width == 50);
+        Assert.Equal(safe ? 0.34f : 0.3f, fill.Color.R, 2);
+        // Quarter marks make the bar's length readable without its colour.
+        Assert.Equal(safe ? 3 : 0, list.Count(c => c.Kind == Emberwake.Host.Drawing.DrawKind.Fill && c.Dest.Y >= 200 && c.Dest.Width == 2));
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.45f)]
+    public void ReducedFlashingDrawsBattleEffectsFaint(bool reduced, float alpha)
+    {
+        var h = new HeadlessHost();
+        h.Host.Settings.ReducedFlashing = reduced;
+        var e = new Emberwake.Host.Objects.Entity(h.Host, "Effect");
+        var sprite = e.Add<Emberwake.Host.Drawing.SpriteRenderer>();
+        e.Add<AttackEffect>().effectLength = 0.5f;
+        h.Host.Activate(e);
+        Assert.Equal(alpha, sprite.Color.A, 3);
     }
 }
