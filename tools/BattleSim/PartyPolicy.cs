@@ -14,6 +14,9 @@ public sealed class PartyPolicy
     /// <summary>Below this share of its maximum HP a member is healed.</summary>
     public float healBelow = 0.45f;
 
+    /// <summary>Only the plain attack: no skills, no items (to show what a battle asks of them).</summary>
+    public bool plainOnly;
+
     public int actions;
     public int skillsUsed;
     public int itemsUsed;
@@ -47,6 +50,12 @@ public sealed class PartyPolicy
         actedAtCount = turnCount;
         actions++;
         var me = bm.activeBattlers[bm.currentTurn];
+        if (plainOnly)
+        {
+            bm.attackButton?.Press();
+            bm.targetEnemyButtons.FirstOrDefault(t => t != null && t.Entity.IsShown)?.Entity.Get<Button>()?.Press();
+            return true;
+        }
         var party = bm.activeBattlers.Where(b => b.character).ToList();
         var gm = GameManager.instance;
 

@@ -10,10 +10,12 @@ using Emberwake.Tools.BattleSim;
 // Plays many battles with the game's own rules, headless, for every encounter group of every area
 // (read from the areas themselves) at the party level and gear planned for that area, and prints
 // win rates and turns. See content/README.md for the curve it checks.
-//   dotnet run -c Release --project tools/BattleSim -- [--battles N] [--difficulty easy|normal|hard|all] [--area NAME]
+//   dotnet run -c Release --project tools/BattleSim -- [--battles N] [--difficulty easy|normal|hard|all] [--area NAME] [--plain]
+// --plain fights with the plain attack alone, no skills and no items.
 int battles = 40;
 string difficulty = "all";
 string? onlyArea = null;
+bool plain = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--battles" when i + 1 < args.Length: battles = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--difficulty" when i + 1 < args.Length: difficulty = args[++i]; break;
         case "--area" when i + 1 < args.Length: onlyArea = args[++i]; break;
+        case "--plain": plain = true; break;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}'");
             return 2;
@@ -42,7 +45,7 @@ foreach (var plan in Plan.Areas)
         {
             foreach (var d in difficulties)
             {
-                var r = Sim.Run(plan, group, level, d, battles);
+                var r = Sim.Run(plan, group, level, d, battles, plain);
                 Console.WriteLine($"{plan.Scene,-14} {Sim.Name(group),-44} {level,3} {d,-6} {r.WinRate * 100,5:0} {r.Turns,6:0.0} {r.HpLeft * 100,7:0}%");
             }
         }
@@ -63,12 +66,12 @@ internal static class Plan
     public static readonly AreaPlan[] Areas =
     [
         new("FieldPath", 2, 2, "Wooden Sword", "Leather Vest", few),
-        new("WhisperingWood", 4, 3, "Iron Sword", "Leather Vest", few),
+        new("WhisperingWood", 3, 3, "Iron Sword", "Leather Vest", few),
         new("SaltmarshShore", 5, 3, "Iron Sword", "Chain Mail", more),
-        new("HollowCave", 6, 3, "Iron Sword", "Chain Mail", more),
-        new("HollowDeep", 7, 3, "Steel Sword", "Chain Mail", more),
-        new("WindwardCliffs", 8, 3, "Steel Sword", "Scale Mail", more),
-        new("CinderLair", 9, 3, "Flame Blade", "Scale Mail", boss),
+        new("HollowCave", 5, 3, "Iron Sword", "Chain Mail", more),
+        new("HollowDeep", 6, 3, "Steel Sword", "Chain Mail", more),
+        new("WindwardCliffs", 7, 3, "Steel Sword", "Scale Mail", more),
+        new("CinderLair", 8, 3, "Flame Blade", "Scale Mail", boss),
     ];
 }
 
@@ -89,18 +92,20 @@ internal static class Sim
         }
         headless.Host.LoadScene(scene);
         headless.RunFrames(3);
-        var groups = headless.Host.FindAll<BattleStarter>().SelectMany(z => z.randomBattles).ToList();
+        // Zones of an area often share their groups: each group is played once.
+        var groups = headless.Host.FindAll<BattleStarter>(includeHidden: true).SelectMany(z => z.randomBattles)
+            .GroupBy(g => Name(g) + "/" + g.rewardXP.ToString(CultureInfo.InvariantCulture)).Select(g => g.First()).ToList();
         headless.Host.Shutdown();
         return groups;
     }
 
-    public static Result Run(AreaPlan plan, BattleType group, int level, string difficulty, int battles)
+    public static Result Run(AreaPlan plan, BattleType group, int level, string difficulty, int battles, bool plain)
     {
         int wins = 0;
         double turns = 0, hpLeft = 0;
         for (int n = 0; n < battles; n++)
         {
-            var (won, t, hp) = One(plan, group, level, difficulty, 1000 + n);
+            var (won, t, hp) = One(plan, group, level, difficulty, 1000 + n, plain);
             wins += won ? 1 : 0;
             turns += t;
             hpLeft += won ? hp : 0;
@@ -108,7 +113,7 @@ internal static class Sim
         return new Result(wins / (float)battles, (float)(turns / battles), wins == 0 ? 0 : (float)(hpLeft / wins));
     }
 
-    private static (bool Won, int Turns, float HpLeft) One(AreaPlan plan, BattleType group, int level, string difficulty, int seed)
+    private static (bool Won, int Turns, float HpLeft) One(AreaPlan plan, BattleType group, int level, string difficulty, int seed, bool plain)
     {
         var headless = new HeadlessHost(frameTime: 1f / 20f, seed: seed);
         var host = headless.Host;
@@ -154,7 +159,7 @@ internal static class Sim
         zone.noRetreat = true;
         var bm = BattleManager.instance!;
         zone.StartSequence(zone.StartBattleCo());
-        var policy = new PartyPolicy();
+        var policy = new PartyPolicy { plainOnly = plain };
         int turnCount = 0, lastTurn = -1;
         bool sawBattle = false;
         for (int frame = 0; frame < 20 * 60 * 30; frame++)
