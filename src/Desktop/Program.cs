@@ -25,6 +25,7 @@ namespace Emberwake.Desktop
               --battle GROUP       start a battle with a named group (content/data/battle_groups.yaml)
               --scene NAME         start in the named scene instead of the first one
               --seed N             seed the random numbers (unattended runs use 1)
+              --hot-reload         reload the current area when a map or data file is saved
               --bench-sprites N    measure frames of N moving sprites (see bench/README.md)
               --bench-scene NAME   measure frames of a scene, with --frames F and --warmup W
               --help               show this text
@@ -189,7 +190,7 @@ namespace Emberwake.Desktop
                 Display = display,
                 RethrowComponentErrors = false,
             };
-            var started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle));
+            var started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle, options.HotReload));
             host = started.Host;
             return started.SceneProblem != null ? "--scene: " + started.SceneProblem
                 : started.BattleProblem != null ? "--battle: " + started.BattleProblem
@@ -354,6 +355,8 @@ namespace Emberwake.Desktop
 
         public bool Help { get; private set; }
 
+        public bool HotReload { get; private set; }
+
         public static Options Parse(string[] args, out string? problem)
         {
             var o = new Options();
@@ -418,6 +421,9 @@ namespace Emberwake.Desktop
                         break;
                     case "--check-content":
                         o.CheckContent = true;
+                        break;
+                    case "--hot-reload":
+                        o.HotReload = true;
                         break;
                     case "--help" or "-h":
                         o.Help = true;

@@ -9,7 +9,7 @@ namespace Emberwake.Game;
 
 /// <summary>How a game is started: the content variant (such as "touch"), a scene to start in
 /// instead of the first one, and a battle group to try out at once.</summary>
-public sealed record BootOptions(string? Variant = null, string? Scene = null, string? Battle = null);
+public sealed record BootOptions(string? Variant = null, string? Scene = null, string? Battle = null, bool HotReload = false);
 
 /// <summary>The started game, or why it could not start in the scene or with the battle asked for.</summary>
 public sealed record BootResult(GameHost Host, GameContent Content, string? SceneProblem = null, string? BattleProblem = null);
@@ -55,6 +55,10 @@ public static class GameBoot
         else
         {
             host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
+        }
+        if (options.HotReload)
+        {
+            ContentReloader.Attach(host, contentRoot ?? host.Setup.ContentRoot, options.Variant);
         }
         if (options.Battle != null && !DeveloperBattle.Begin(host, content, options.Battle, out var problem))
         {

@@ -14,7 +14,7 @@ namespace Emberwake.Tests.Content;
 /// <summary>The game started on broken content: an error screen with the errors' files and places, never a crash or a blank scene.</summary>
 public sealed class BrokenContentBootTests : IDisposable
 {
-    private readonly ContentCopy copy = new();
+    private readonly TempContent copy = new();
     private readonly ScriptedInputDevice device = new();
     private readonly CapturedLog log = new();
     private readonly HeadlessDisplay display = new();

@@ -53,35 +53,7 @@ public sealed class TiledRoundTripTests : IDisposable
         }
     }
 
-    /// <summary>A content folder whose maps are copies, beside the real pictures, sounds and data.</summary>
-    private string Copy(string name)
-    {
-        var real = ContentFolder.Find();
-        var root = Path.Combine(work, name, "content");
-        Directory.CreateDirectory(root);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(real))
-        {
-            var target = Path.Combine(root, Path.GetFileName(entry));
-            if (Path.GetFileName(entry) == "maps")
-            {
-                foreach (var file in Directory.EnumerateFiles(entry, "*", SearchOption.AllDirectories))
-                {
-                    var to = Path.Combine(target, Path.GetRelativePath(entry, file));
-                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                    File.Copy(file, to);
-                }
-            }
-            else if (Directory.Exists(entry))
-            {
-                Directory.CreateSymbolicLink(target, entry);
-            }
-            else
-            {
-                File.CreateSymbolicLink(target, entry);
-            }
-        }
-        return root;
-    }
+    private string Copy(string name) => ContentCopy.Make(Path.Combine(work, name));
 
     private static List<string> Build(string root, string scene)
     {

@@ -1,39 +1,41 @@
-using Emberwake.Host;
-
 namespace Emberwake.Tests.Support;
 
-/// <summary>A throwaway copy of the game's real content folder, for tests that break it on purpose.</summary>
-public sealed class ContentCopy : IDisposable
+/// <summary>A content folder in a temporary place whose maps and data are copies a test may change, beside links to the real pictures and sounds.</summary>
+public static class ContentCopy
 {
-    public ContentCopy()
+    private static readonly string[] copied = ["maps", "data", "templates", "game.yaml"];
+
+    public static string Make(string folder)
     {
-        Source = ContentFolder.Find();
-        Root = Path.Combine(Path.GetTempPath(), "emberwake-copy-" + Guid.NewGuid().ToString("N"), "content");
-        foreach (var file in Directory.EnumerateFiles(Source, "*", SearchOption.AllDirectories))
+        var real = Emberwake.Host.ContentFolder.Find();
+        var root = Path.Combine(folder, "content");
+        Directory.CreateDirectory(root);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(real))
         {
-            var to = Path.Combine(Root, Path.GetRelativePath(Source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
+            var target = Path.Combine(root, Path.GetFileName(entry));
+            bool copy = Array.IndexOf(copied, Path.GetFileName(entry)) >= 0;
+            if (copy && Directory.Exists(entry))
+            {
+                foreach (var file in Directory.EnumerateFiles(entry, "*", SearchOption.AllDirectories))
+                {
+                    var to = Path.Combine(target, Path.GetRelativePath(entry, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                    File.Copy(file, to);
+                }
+            }
+            else if (copy)
+            {
+                File.Copy(entry, target);
+            }
+            else if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(target, entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(target, entry);
+            }
         }
-    }
-
-    /// <summary>The real content folder.</summary>
-    public string Source { get; }
-
-    public string Root { get; }
-
-    public string PathOf(string relative) => Path.Combine(Root, relative);
-
-    public void Write(string relative, string text) => File.WriteAllText(PathOf(relative), text);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path.GetDirectoryName(Root)!, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        return root;
     }
 }
