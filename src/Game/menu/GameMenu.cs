@@ -117,7 +117,7 @@ public sealed partial class GameMenu : Component
             return;
         }
         noticePlace ??= (box.Anchor, box.Y);
-        bool dialogUp = Emberwake.Game.Dialog.DialogManager.instance?.dialogBox is { IsShown: true };
+        bool dialogUp = OpenWindows.IsOpen(Emberwake.Game.Dialog.DialogManager.instance?.dialogBox);
         (box.Anchor, box.Y) = dialogUp ? (Anchor.Top, 24f) : noticePlace.Value;
     }
 

@@ -34,7 +34,8 @@ public sealed class QuestText
 /// <summary>
 /// The journal of the party menu: the main quest's steps so far and the side quests met, each with
 /// its state from the quest registry and its text from the content. A main step is listed once the
-/// steps before it are complete. Up and down scroll; cancel or Close returns to the menu.
+/// steps before it are complete. Up and down (or the arrow buttons) scroll; cancel or Close returns
+/// to the menu.
 /// </summary>
 public sealed class QuestJournal : Component, IContentCheck
 {
@@ -60,7 +61,7 @@ public sealed class QuestJournal : Component, IContentCheck
     /// <summary>The first listed entry in view.</summary>
     public int Scroll { get; private set; }
 
-    public bool IsOpen => journalWindow is { IsShown: true };
+    public bool IsOpen => OpenWindows.IsOpen(journalWindow);
 
     /// <summary>The entries the journal lists now, in order, with their state.</summary>
     public IReadOnlyList<(QuestText Text, bool Complete)> Listed => listed;
@@ -106,32 +107,52 @@ public sealed class QuestJournal : Component, IContentCheck
         }
     }
 
-    /// <summary>Reads the registries: which quests are listed and which are complete.</summary>
+    /// <summary>Reads the registries: which quests are listed and which are complete. What is
+    /// still to do comes first (the open main step, then open side quests), then what is done,
+    /// the latest main step first.</summary>
     public void Refresh()
     {
         listed.Clear();
         var registry = QuestManager.instance;
         bool Complete(string name) => registry != null && registry.CheckIfComplete(name);
-        bool earlierOpen = false;
+        var doneMain = new List<QuestText>();
+        QuestText? openMain = null;
         foreach (var q in quests)
         {
-            if (q == null || !q.main)
+            if (q == null || !q.main || openMain != null || !Met(q))
             {
                 continue;
             }
-            bool complete = Complete(q.quest);
             // The main quest unfolds one step at a time.
-            if (!earlierOpen && Met(q))
+            if (Complete(q.quest))
             {
-                listed.Add((q, complete));
-                earlierOpen = !complete;
+                doneMain.Add(q);
             }
+            else
+            {
+                openMain = q;
+            }
+        }
+        if (openMain != null)
+        {
+            listed.Add((openMain, false));
         }
         foreach (var q in quests)
         {
-            if (q != null && !q.main && Met(q))
+            if (q != null && !q.main && Met(q) && !Complete(q.quest))
             {
-                listed.Add((q, Complete(q.quest)));
+                listed.Add((q, false));
+            }
+        }
+        for (int i = doneMain.Count - 1; i >= 0; i--)
+        {
+            listed.Add((doneMain[i], true));
+        }
+        foreach (var q in quests)
+        {
+            if (q != null && !q.main && Met(q) && Complete(q.quest))
+            {
+                listed.Add((q, true));
             }
         }
     }

@@ -46,10 +46,24 @@ public sealed class JournalPlayTests
         QuestManager.instance!.MarkQuestComplete("The Cold Hearth");
         QuestManager.instance.MarkQuestComplete("Froggy's Cure");
         Keys(s, Key.Enter);
-        Assert.Equal(["The Cold Hearth", "Chase off the Grey Wolf"], journal.Listed.Where(l => l.Text.main).Select(l => l.Text.quest));
-        Assert.Equal(("Done", "In progress"), (journal.entryStates[0].Text, journal.entryStates[1].Text));
-        Assert.StartsWith("Aldric told", journal.entryTexts[0].Text);
-        Assert.Equal("Done", journal.entryStates[2].Text);
+        // What is still to do comes first, what is done after it.
+        Assert.Equal(
+            ["Chase off the Grey Wolf", "Crabs on the Shore", "Nell's Locket", "Tobin's Lost Crate", "The Cold Hearth", "Froggy's Cure"],
+            journal.Listed.Select(l => l.Text.quest));
+        Assert.Equal([false, false, false, false, true, true], journal.Listed.Select(l => l.Complete));
+        Assert.Equal(("In progress", "Done"), (journal.entryStates[0].Text, journal.entryStates[4].Text));
+        Assert.StartsWith("Aldric told", journal.entryTexts[4].Text);
+
+        // Six lines fit; a seventh scrolls into view with down, and no further.
+        Keys(s, Key.Escape);
+        QuestManager.instance.MarkQuestComplete("Chase off the Grey Wolf");
+        Keys(s, Key.Enter);
+        Assert.Equal(7, journal.Listed.Count);
+        Assert.Equal("The Warden's Lantern", journal.entryTitles[0].Text);
+        Assert.Contains("1-6 of 7", journal.moreText!.Text);
+        Keys(s, Key.Down, Key.Down);
+        Assert.Equal(1, journal.Scroll);
+        Assert.Equal("Side: Froggy's Cure", journal.entryTitles[5].Text);
         Assert.Empty(s.Headless.CapturedLog.Errors);
     }
 

@@ -362,7 +362,11 @@ public sealed class KeepingPlayTests : IDisposable
         var s = Ready(new GameSession("Village", preferences: store));
 
         Save.instance!.SaveGame();
-        Assert.Equal(Save.FailedText, Save.instance.savingText!.Text);
+        var indicator = Save.instance.savingText!;
+        Assert.Equal(Save.FailedText, indicator.Text);
+        s.Headless.RunFrames(1);
+        Assert.True(Emberwake.Host.Ui.TextLayout.Width(indicator.Text, indicator.FontSize) <= indicator.Rect.Width,
+            $"the words do not fit the indicator: {Emberwake.Host.Ui.TextLayout.Width(indicator.Text, indicator.FontSize)} > {indicator.Rect.Width}");
         s.Headless.RunSeconds(1);
         Assert.Single(storeLog.Errors, e => e.Contains("could not be written"));
         Assert.False(store.HasKey("Current_Scene"));
