@@ -27,6 +27,12 @@ public sealed partial class GameMenu
     public Button? load;
     public Button? close;
     public Button? quit;
+
+    /// <summary>The journal, log and options buttons: off with the others while a window is open,
+    /// or the cursor would leave the window for them.</summary>
+    public Button? journal;
+    public Button? log;
+    public Button? options;
     public Entity? itemWindow;
     public Entity? equipWindow;
     public Entity? skillsWindow;
@@ -112,7 +118,7 @@ public sealed partial class GameMenu
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private IEnumerable<Button?> MainButtons => [item, equip, skills, status, save, load, close, quit];
+    private IEnumerable<Button?> MainButtons => [item, equip, skills, status, journal, save, load, log, options, close, quit];
 
     private bool SaveExists => Host.Preferences.HasKey("Current_Scene");
 
