@@ -200,4 +200,40 @@ public sealed class TiledMapTests : IDisposable
         Assert.Equal(("string", "object", "float"), (transition["scene"], transition["entry"], transition["transitionTime"]));
         Assert.Equal("enum", types["BlockDirections"].GetProperty("type").GetString());
     }
+
+    /// <summary>The scaffold writes a new map that the game reads without an error, and never writes over a map.</summary>
+    [Fact]
+    public void The_map_scaffold_writes_a_new_map_once_and_never_over_one()
+    {
+        var tileset = Path.Combine(ContentFolder.Find(), "maps", "tilesets", "overworld.tsj");
+        fixture.Write("maps/tilesets/overworld.tsj", File.ReadAllText(tileset));
+        fixture.Png("art/tiles/overworld.png", 128, 256);
+        var sketch = fixture.Write("sketch.map", """
+            size 4 3
+            tileset tilesets/overworld.tsj
+
+            [legend]
+            ,  grass1
+            =  auto path
+
+            [layer Ground]
+            ,==,
+            ,==,
+            ,==,
+
+            [objects Objects]
+            point "Thing" at 1,1 class ContentProbe count=4
+            """);
+        var target = Path.Combine(fixture.Root, "maps", "room.tmj");
+
+        Assert.Equal(0, Emberwake.Tools.MapGen.Generator.Run(sketch, target));
+        var written = File.ReadAllText(target);
+        Assert.Equal(1, Emberwake.Tools.MapGen.Generator.Run(sketch, target));
+        Assert.Equal(written, File.ReadAllText(target));
+
+        var (host, library) = LoadMap(written);
+        Assert.Empty(library.Errors.All);
+        Assert.Equal(4, host.FindByName("Thing")!.Get<ContentProbe>()!.count);
+        Assert.Contains("\"type\":\"ContentProbe\"", written.Replace(" ", "", StringComparison.Ordinal));
+    }
 }
