@@ -629,35 +629,23 @@ public sealed partial class GameHost
         }
     }
 
-    private void Guard(Component c, Action<Component> step, string what)
-    {
-        if (RethrowComponentErrors)
-        {
-            step(c);
-            return;
-        }
-        try
-        {
-            step(c);
-        }
-        catch (Exception ex)
-        {
-            ReportFailure(c, what, ex);
-        }
-    }
+    // The component is the step's argument, so the per-frame steps pass static lambdas and allocate nothing.
+    private void Guard(Component c, Action<Component> step, string what) => Guard(c, step, c, what);
 
     /// <summary>The one error guard for game code the host calls: component steps, timed sequences,
     /// their wait conditions and interface actions. Rethrows in tests, logs in the shipped game.</summary>
-    internal void Guard(Component c, Action action, string what)
+    internal void Guard(Component c, Action action, string what) => Guard(c, static a => a(), action, what);
+
+    private void Guard<T>(Component c, Action<T> step, T arg, string what)
     {
         if (RethrowComponentErrors)
         {
-            action();
+            step(arg);
             return;
         }
         try
         {
-            action();
+            step(arg);
         }
         catch (Exception ex)
         {

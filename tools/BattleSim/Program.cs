@@ -54,24 +54,31 @@ foreach (var plan in Plan.Areas)
 Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.0} s");
 return 0;
 
-/// <summary>The party planned for an area: its level, who is in it, and the gear it should have by then.</summary>
-internal sealed record AreaPlan(string Scene, int Level, int Members, string Weapon, string Armour, string[] Items);
+/// <summary>The party planned for an area: its level, who is in it, what each member wears by
+/// then (weapon and armour by roster order: Rowan, Mira, Brann) and the bag.</summary>
+internal sealed record AreaPlan(string Scene, int Level, int Members, (string Weapon, string Armour)[] Gear, string[] Items);
 
 internal static class Plan
 {
-    private static readonly string[] few = ["Potion", "Potion", "Potion", "Antidote"];
-    private static readonly string[] more = ["Potion", "Potion", "Potion", "Potion", "Honey Draught", "Antidote", "Antidote", "Moonwater"];
-    private static readonly string[] boss = ["Potion", "Potion", "Potion", "Potion", "Honey Draught", "Honey Draught", "Honey Draught", "Antidote", "Antidote", "Antidote", "Moonwater", "Moonwater", "Kindling Feather"];
+    // What the route's chests and rewards give by each area, before anything is bought.
+    private static readonly (string, string)[] road = [("Iron Sword", "Leather Vest"), ("Wooden Sword", "Leather Vest"), ("", "Chain Mail")];
+    private static readonly (string, string)[] wood = [("Iron Sword", "Leather Vest"), ("Wooden Sword", "Leather Vest"), ("Iron Sword", "Chain Mail")];
+    private static readonly (string, string)[] hollow = [("Iron Sword", "Chain Mail"), ("Wooden Sword", "Leather Vest"), ("Iron Sword", "Chain Mail")];
+    private static readonly (string, string)[] cliffs = [("Steel Sword", "Chain Mail"), ("Iron Sword", "Scale Mail"), ("Iron Sword", "Dragon Scale")];
+    private static readonly (string, string)[] lair = [("Flame Blade", "Chain Mail"), ("Iron Sword", "Scale Mail"), ("Steel Sword", "Dragon Scale")];
+    private static readonly string[] few = ["Potion", "Potion", "Potion", "Antidote", "Moonwater"];
+    private static readonly string[] more = ["Potion", "Potion", "Potion", "Honey Draught", "Antidote", "Moonwater"];
+    private static readonly string[] boss = ["Potion", "Potion", "Potion", "Potion", "Potion", "Honey Draught", "Honey Draught", "Honey Draught", "Moonwater", "Kindling Feather", "Kindling Feather"];
 
     public static readonly AreaPlan[] Areas =
     [
-        new("FieldPath", 2, 2, "Wooden Sword", "Leather Vest", few),
-        new("WhisperingWood", 3, 3, "Iron Sword", "Leather Vest", few),
-        new("SaltmarshShore", 5, 3, "Iron Sword", "Chain Mail", more),
-        new("HollowCave", 5, 3, "Iron Sword", "Chain Mail", more),
-        new("HollowDeep", 6, 3, "Steel Sword", "Chain Mail", more),
-        new("WindwardCliffs", 7, 3, "Steel Sword", "Scale Mail", more),
-        new("CinderLair", 8, 3, "Flame Blade", "Scale Mail", boss),
+        new("FieldPath", 2, 2, road, few),
+        new("WhisperingWood", 4, 3, wood, few),
+        new("SaltmarshShore", 5, 3, wood, more),
+        new("HollowCave", 5, 3, hollow, more),
+        new("HollowDeep", 6, 3, hollow, more),
+        new("WindwardCliffs", 8, 3, cliffs, more),
+        new("CinderLair", 9, 3, lair, boss),
     ];
 }
 
@@ -139,13 +146,17 @@ internal static class Sim
         {
             gm.characterSlots[i]?.SetShown(i < plan.Members);
         }
-        foreach (var m in gm.characterStatus)
+        for (int i = 0; i < gm.characterStatus.Count; i++)
         {
+            var m = gm.characterStatus[i];
             while (m.level < level)
             {
                 m.AddExp(m.eXPToNextLevel[m.level] - m.currentEXP);
             }
-            Equip(gm, m, plan.Weapon, plan.Armour);
+            if (i < plan.Gear.Length)
+            {
+                Equip(gm, m, plan.Gear[i].Weapon, plan.Gear[i].Armour);
+            }
         }
         Array.Fill(gm.itemsHeld, "");
         for (int i = 0; i < plan.Items.Length && i < gm.itemsHeld.Length; i++)

@@ -66,12 +66,17 @@ public sealed class CharacterStatus : Component, IContentCheck
         }
     }
 
+    /// <summary>The experience the next level needs; none at the highest level, nor when the table is
+    /// too short for this level ("no level-up yet"; the content check reports it).</summary>
+    public int? NextLevelExp => level < maxLevel && level >= 0 && level < eXPToNextLevel.Length ? eXPToNextLevel[level] : null;
+
+    public bool ReachedNextLevel => NextLevelExp is int need && currentEXP >= need;
+
     /// <summary>Adds experience and performs at most one level-up.</summary>
     public void AddExp(int expToAdd)
     {
         currentEXP = Saturating.Add(currentEXP, expToAdd);
-        // A table too short for this level counts as "no level-up yet"; the content check reports it.
-        if (level < maxLevel && level >= 0 && level < eXPToNextLevel.Length && currentEXP >= eXPToNextLevel[level])
+        if (ReachedNextLevel)
         {
             int need = eXPToNextLevel[level];
             level += 1;

@@ -61,7 +61,7 @@ public sealed partial class Item
         {
             m.currentEXP = Saturating.Add(m.currentEXP, amountToChange);
             // Only the level moves; the growth of a real level-up belongs to AddExp.
-            if (m.level < m.maxLevel && m.level >= 0 && m.level < m.eXPToNextLevel.Length && m.currentEXP >= m.eXPToNextLevel[m.level])
+            if (m.ReachedNextLevel)
             {
                 m.currentEXP -= m.eXPToNextLevel[m.level];
                 m.level += 1;

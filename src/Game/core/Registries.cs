@@ -87,20 +87,9 @@ public sealed class ChestManager : Component
         goldTakenChests = new bool[chests.Length];
     }
 
-    public bool GoldTaken(string chest)
-    {
-        int i = Array.IndexOf(chests, chest);
-        return i > 0 && i < goldTakenChests.Length && goldTakenChests[i];
-    }
+    public bool GoldTaken(string chest) => Marks.IsSet(this, chests, goldTakenChests, chest, "Chest ");
 
-    public void MarkGoldTaken(string chest)
-    {
-        int i = Array.IndexOf(chests, chest);
-        if (i > 0 && i < goldTakenChests.Length)
-        {
-            goldTakenChests[i] = true;
-        }
-    }
+    public void MarkGoldTaken(string chest) => Marks.Set(this, chests, goldTakenChests, chest, "Chest ", true);
 
     public int GetChestNumber(string chestToFind) => Marks.Number(this, chests, chestToFind, "Chest ");
 

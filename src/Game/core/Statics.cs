@@ -37,22 +37,10 @@ internal static class Statics
     {
         foreach (var f in instanceFields)
         {
-            if (f.GetValue(null) is Component c && IsInside(c.Entity, root))
+            if (f.GetValue(null) is Component c && c.Entity?.IsInside(root) == true)
             {
                 f.SetValue(null, null);
             }
         }
-    }
-
-    private static bool IsInside(Entity? e, Entity root)
-    {
-        for (; e != null; e = e.Parent)
-        {
-            if (e == root)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

@@ -456,7 +456,7 @@ public sealed partial class GameMenu
             string hp = Number(m.currentHP) + " / " + Number(m.maxHP);
             string sp = Number(m.currentSP) + " / " + Number(m.maxSP);
             string lvl = Number(m.level);
-            int? next = NextLevelExp(m);
+            int? next = m.NextLevelExp;
             string nextText = next is int n ? Number(n) : "MAX";
 
             Fill(i, m, nameText, hpText, HPSlider, spText, SPSlider, lvlText, expSlider, charImage, mainPoisonText, mainSilenceText);
@@ -489,10 +489,6 @@ public sealed partial class GameMenu
         }
         ListEntries.SetText(goldText, Number(gm.currentGold) + "G");
     }
-
-    /// <summary>The experience needed for the next level, or none at the highest level.</summary>
-    private static int? NextLevelExp(CharacterStatus m) =>
-        m.level < m.maxLevel && m.level >= 0 && m.level < m.eXPToNextLevel.Length ? m.eXPToNextLevel[m.level] : null;
 
     private static void SetBar(Slider? bar, int value, int max)
     {

@@ -46,6 +46,19 @@ public sealed class Entity
 
     public Entity? Parent => parent;
 
+    /// <summary>This entity is the given one or lies somewhere below it.</summary>
+    public bool IsInside(Entity root)
+    {
+        for (var e = this; e != null; e = e.parent)
+        {
+            if (e == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public Entity Root
     {
         get
@@ -135,12 +148,9 @@ public sealed class Entity
         {
             return;
         }
-        for (var a = newParent; a != null; a = a.parent)
+        if (newParent != null && newParent.IsInside(this))
         {
-            if (a == this)
-            {
-                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'.");
-            }
+            throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent.Name}'.");
         }
         var world = Position;
         parent?.children.Remove(this);

@@ -37,17 +37,7 @@ public sealed class ModalScope
         }
     }
 
-    internal bool Contains(Entity e)
-    {
-        for (var x = e; x != null; x = x.Parent)
-        {
-            if (x == Root)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    internal bool Contains(Entity e) => e.IsInside(Root);
 }
 
 public sealed partial class UiSystem

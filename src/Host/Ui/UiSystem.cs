@@ -397,19 +397,7 @@ public sealed partial class UiSystem
     public bool InActiveModal(Button b)
     {
         var modal = ActiveModal();
-        return modal == null || IsInside(b.Entity, modal.Entity);
-    }
-
-    private static bool IsInside(Entity e, Entity root)
-    {
-        for (var x = e; x != null; x = x.Parent)
-        {
-            if (x == root)
-            {
-                return true;
-            }
-        }
-        return false;
+        return modal == null || b.Entity.IsInside(modal.Entity);
     }
 
     /// <summary>Moves focus to the nearest interactable shown button in the direction (screen
@@ -422,14 +410,14 @@ public sealed partial class UiSystem
         }
         var modal = ActiveModal()?.Entity;
         // Focus left behind an open question comes back into it with the first move.
-        bool outside = modal != null && !IsInside(focused.Entity, modal);
+        bool outside = modal != null && !focused.Entity.IsInside(modal);
         var from = focused.Rect.Center;
         Button? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in buttons)
         {
             if (b == focused || !b.Interactable || !b.Entity.IsShown || b.Navigation == Navigation.None || OutsideModal(b.Entity)
-                || b.Canvas is not { Mode: CanvasMode.Screen } || (modal != null && !IsInside(b.Entity, modal)))
+                || b.Canvas is not { Mode: CanvasMode.Screen } || (modal != null && !b.Entity.IsInside(modal)))
             {
                 continue;
             }

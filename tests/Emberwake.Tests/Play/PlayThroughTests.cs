@@ -382,13 +382,20 @@ internal sealed class Bot
 
     /// <summary>Paces between two places of an encounter zone until the lead reaches a level, as a
     /// player exploring would; the level curve of the content guide is met this way.</summary>
-    public void Grind(float x0, float x1, float y, int level)
+    public void Grind(float x0, float x1, float y, int level, Action? rest = null)
     {
         var lead = Gm.characterStatus[0];
         int before = battles;
         for (int leg = 0; lead.level < level && battles - before < 30; leg++)
         {
+            int fought = battles;
             WalkTo(leg % 2 == 0 ? x1 : x0, y);
+            // A careful player goes back to rest when someone is down or badly hurt.
+            if (rest != null && battles != fought && Gm.characterStatus.Any(m => m.Entity.ShownSelf && m.currentHP < m.maxHP / 2))
+            {
+                rest();
+                WalkTo(x0, y);
+            }
         }
         Assert.True(lead.level >= level, $"{Scene}: still level {lead.level} after {battles - before} battles");
         Log($"reached level {lead.level} after {battles - before} battles here");
@@ -525,8 +532,15 @@ internal sealed class Route(Bot bot)
     private void Deep()
     {
         bot.WalkTo(26.5f, -12.85f);
-        bot.Grind(17.5f, 26.5f, -12.85f, 6);
-        bot.WalkTo(24.0f, -6.5f, yFirst: true);
+        bot.Grind(17.5f, 26.5f, -12.85f, 7, () =>
+        {
+            bot.WalkTo(23.5f, -12.85f);
+            bot.WalkTo(23.5f, -6.5f);
+            bot.RestAt(Key.Up);
+            bot.WalkTo(23.5f, -12.85f);
+        });
+        bot.WalkTo(23.5f, -12.85f);
+        bot.WalkTo(23.5f, -6.5f);
         bot.RestAt(Key.Up);
         bot.WalkTo(27.0f, -6.5f);
         bot.WalkTo(27.0f, -9.85f);
@@ -545,7 +559,7 @@ internal sealed class Route(Bot bot)
         bot.Interact(Key.Up);
         bot.Quest("Open the Hollow Gate");
         bot.WalkTo(4.5f, -7.5f);
-        bot.WalkTo(4.3f, -13.85f);
+        bot.WalkTo(4.45f, -13.85f);
         bot.Interact(Key.Left);
         bot.Equip("Steel Sword", 0);
         bot.Equip("Iron Sword", 1);
@@ -563,7 +577,15 @@ internal sealed class Route(Bot bot)
     {
         bot.WalkTo(10.5f, -21.5f);
         To(10, 16);
-        bot.Grind(11.5f, 22.5f, -15.85f, 8);
+        bot.Grind(11.5f, 22.5f, -15.85f, 8, () =>
+        {
+            To(10, 16);
+            bot.WalkTo(10.5f, -20.85f);
+            bot.WalkTo(5.5f, -20.85f);
+            bot.RestAt(Key.Up);
+            bot.WalkTo(10.5f, -20.85f);
+            To(10, 16);
+        });
         bot.WalkTo(25.3f, -16.85f);
         bot.Interact(Key.Right);
         bot.Equip("Dragon Scale", 2);
