@@ -57,6 +57,11 @@ internal sealed class BenchMode
     public static BenchMode? Extract(ref string[] args, out string? problem)
     {
         problem = null;
+        // Without a bench option, --frames is the ordinary option's, with its own range.
+        if (!args.Contains("--bench-sprites") && !args.Contains("--bench-scene"))
+        {
+            return null;
+        }
         int? sprites = null;
         string? scene = null;
         int warmUp = DefaultWarmUp;

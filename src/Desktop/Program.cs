@@ -249,19 +249,7 @@ namespace Emberwake.Desktop
         private void Screenshot(string path)
         {
             var full = Path.GetFullPath(path);
-            bool ok;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                // The back buffer of the last frame is still current after EndDrawing.
-                var image = Raylib.LoadImageFromScreen();
-                ok = Raylib.ExportImage(image, full);
-                Raylib.UnloadImage(image);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                ok = false;
-            }
+            bool ok = RaylibDisplay.SaveScreen(full, out _);
             shotFailed |= !ok;
             Console.Error.WriteLine(ok ? $"Screenshot saved to {full}" : $"emberwake: the screenshot could not be saved to {full}");
         }

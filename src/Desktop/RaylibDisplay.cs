@@ -181,28 +181,33 @@ internal sealed class RaylibDisplay : IDisplay
         }
         var path = pendingShot;
         pendingShot = null;
+        if (SaveScreen(path, out var why))
+        {
+            log.Info($"Screenshot saved to {path}");
+        }
+        else
+        {
+            log.Error(why == null ? $"The screenshot could not be saved to {path}." : $"The screenshot could not be saved to {path}: {why}");
+        }
+    }
+
+    /// <summary>Writes the frame just drawn to a PNG file (the back buffer is still current after
+    /// EndDrawing), making its folder first; <paramref name="why"/> tells a failure of the file system.</summary>
+    internal static bool SaveScreen(string path, out string? why)
+    {
+        why = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            if (ok)
-            {
-                log.Info($"Screenshot saved to {path}");
-            }
-            else
-            {
-                log.Error($"The screenshot could not be saved to {path}.");
-            }
+            return ok;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"The screenshot could not be saved to {path}: {ex.Message}");
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            log.Error($"The screenshot could not be saved to {path}: {ex.Message}");
+            why = ex.Message;
+            return false;
         }
     }
 

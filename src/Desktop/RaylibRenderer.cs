@@ -29,6 +29,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public bool Ready;
         public bool Missing;
+
+        // Every pixel of the picture is fully opaque.
+        public bool Opaque;
         public Texture2D Texture;
         public float X;
         public float Y;
@@ -39,6 +42,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public required byte[] Utf8;
         public float Width;
+        public int Glyphs;
     }
 
     public RaylibRenderer(AssetStore assets)
@@ -70,7 +74,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         font.Recs = fontRecs;
     }
 
-    /// <summary>Sprite, fill and nine-slice quads of the last frame (a nine-slice counts nine).</summary>
+    /// <summary>Quads drawn in the last frame: sprites, fills, each part of a nine-slice, each letter.</summary>
     public int LastQuads { get; private set; }
 
     /// <summary>How often the last frame changed the bound texture.</summary>
@@ -102,6 +106,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (Raylib.IsImageValid(image))
             {
                 var at = atlas.Add(ref image);
+                p.Opaque = IsOpaque(image);
                 Raylib.UnloadImage(image);
                 p.Texture = at.Texture;
                 p.X = at.X;
@@ -150,7 +155,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         if (filled)
         {
-            foreach (ref readonly var c in list.World)
+            foreach (ref readonly var c in list.World[FirstVisible(list)..])
             {
                 DrawCommand(in c);
             }
@@ -159,8 +164,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var vp = list.WorldViewport;
             Raylib.BeginScissorMode((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
-            DrawFill(ToRect(vp), ToColor(list.WorldBackground));
-            foreach (ref readonly var c in list.World)
+            int first = FirstVisible(list);
+            if (first == 0)
+            {
+                DrawFill(ToRect(vp), ToColor(list.WorldBackground));
+            }
+            foreach (ref readonly var c in list.World[first..])
             {
                 DrawCommand(in c);
             }
@@ -174,6 +183,45 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.EndMode2D();
         }
+    }
+
+    /// <summary>
+    /// The last world command that hides everything before it: an opaque picture over the whole
+    /// viewport, such as a battle's backdrop laid over the area. Nothing drawn before it would show.
+    /// </summary>
+    private int FirstVisible(DrawList list)
+    {
+        var world = list.World;
+        var vp = list.WorldViewport;
+        for (int i = world.Length - 1; i > 0; i--)
+        {
+            ref readonly var c = ref world[i];
+            if (c.Kind != DrawKind.Sprite || c.Rotation != 0 || c.Color.A < 1
+                || c.Dest.X > vp.X || c.Dest.Y > vp.Y || c.Dest.Right < vp.Right || c.Dest.Bottom < vp.Bottom)
+            {
+                continue;
+            }
+            ref var p = ref Place(c.TextureId);
+            if (p.Opaque && !p.Missing)
+            {
+                return i;
+            }
+        }
+        return 0;
+    }
+
+    private static unsafe bool IsOpaque(Raylib_cs.Image image)
+    {
+        // The atlas has turned the picture into 8-bit RGBA.
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        for (int i = 3; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] != 255)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool CoversWindow(HostRect vp) =>
@@ -295,6 +343,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _ => c.Dest.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            LastQuads += c.Shadow ? 2 * line.Glyphs : line.Glyphs;
             fixed (byte* text = line.Utf8)
             {
                 if (c.Shadow)
@@ -333,7 +382,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, utf8);
-        var line = new Line { Utf8 = utf8 };
+        var line = new Line { Utf8 = utf8, Glyphs = text.Count(static ch => !char.IsWhiteSpace(ch)) };
         fixed (byte* p = utf8)
         {
             line.Width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;

@@ -20,7 +20,7 @@ public static class GameBoot
     public const string PlaceholderScene = "Placeholder";
 
     /// <summary>Makes the host, reads the content (in the given variant, such as "touch") and
-    /// loads the first scene; without one, a placeholder screen.</summary>
+    /// loads the first scene (see <see cref="Boot"/>).</summary>
     public static (GameHost Host, GameContent Content) Start(HostSetup setup, string? variant = null, string? scene = null)
     {
         var started = Boot(setup, new BootOptions(variant, scene));
@@ -29,20 +29,36 @@ public static class GameBoot
 
     /// <summary>Starts the game as the options ask. A battle to try out starts in the first area of
     /// the game (or the scene asked for), laid over it where it can be seen.</summary>
-    public static BootResult Boot(HostSetup setup, BootOptions options)
+    public static BootResult Boot(HostSetup setup, BootOptions options) => Boot(new GameHost(setup), setup.ContentRoot, options);
+
+    /// <summary>Reads the content into the host and starts it. When the manifest or the first scene
+    /// has errors, a screen lists them first, so broken content never starts as a blank or
+    /// half-built scene.</summary>
+    public static BootResult Boot(GameHost host, string? contentRoot, BootOptions options)
     {
-        var host = new GameHost(setup);
-        var content = GameContent.Load(host, setup.ContentRoot, options.Variant);
+        var content = GameContent.Load(host, contentRoot, options.Variant);
         host.Scenes.Add(new CodeScene(PlaceholderScene, BuildPlaceholder) { IsArea = false });
         if (options.Scene != null && !host.Scenes.Contains(options.Scene))
         {
             return new(host, content, SceneProblem: $"there is no scene '{options.Scene}' (there are: {string.Join(", ", content.Manifest.Scenes.Keys)})");
         }
         var first = options.Scene ?? (options.Battle != null ? FirstArea(host, content) : null) ?? content.Manifest.FirstScene;
-        host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
+        // Read the first scene now, so its mistakes are known before anything is shown.
+        bool playable = host.Scenes.Find(first) is ContentScene firstScene && firstScene.Nodes.Count > 0;
+        if (content.Library.Errors.Count > 0)
+        {
+            var errors = content.Library.Errors.All.ToList();
+            var next = playable ? first : null;
+            host.Scenes.Add(new CodeScene(ContentErrorScreen.SceneName, (h, roots) => roots.Add(ContentErrorScreen.Build(h, errors, next))) { IsArea = false });
+            host.LoadScene(ContentErrorScreen.SceneName);
+        }
+        else
+        {
+            host.LoadScene(host.Scenes.Contains(first) ? first : PlaceholderScene);
+        }
         if (options.HotReload)
         {
-            ContentReloader.Attach(host, setup.ContentRoot, options.Variant);
+            ContentReloader.Attach(host, contentRoot ?? host.Setup.ContentRoot, options.Variant);
         }
         if (options.Battle != null && !DeveloperBattle.Begin(host, content, options.Battle, out var problem))
         {

@@ -54,9 +54,9 @@ public sealed class DeveloperBattle : Component
             problem = $"the template '{TemplateName}' is missing";
             return false;
         }
-        if (!probe.encounters.Any(e => e.name == encounterName))
+        if (!probe.encounters.Any(e => e?.name == encounterName))
         {
-            problem = $"there is no battle group '{encounterName}' (there are: {string.Join(", ", probe.encounters.Select(e => e.name))})";
+            problem = $"there is no battle group '{encounterName}' (there are: {string.Join(", ", probe.encounters.Select(e => e?.name))})";
             return false;
         }
         // Over a screen (a title) the battle could not be seen: without an area it gets an empty one.
@@ -88,7 +88,7 @@ public sealed class DeveloperBattle : Component
             && Host.ActiveSceneName.Length > 0 && Host.PendingScene == null)
         {
             started = true;
-            var chosen = encounters.FirstOrDefault(e => e.name == encounter);
+            var chosen = encounters.FirstOrDefault(e => e?.name == encounter);
             if (chosen != null)
             {
                 StartSequence(StartBattleCo(chosen));

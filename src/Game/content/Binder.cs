@@ -47,8 +47,12 @@ internal sealed class BuildScope
         for (var s = this; s != null; s = s.parent)
         {
             s.entities.Add((e, origin));
+            s.byName = null;
         }
     }
+
+    // Names are looked up while references resolve, once every object exists and has its final name.
+    private Dictionary<string, Entity>? byName;
 
     public void Later(Action fixup) => fixups.Add(fixup);
 
@@ -57,12 +61,17 @@ internal sealed class BuildScope
     {
         for (var s = this; s != null; s = s.parent)
         {
-            foreach (var (e, _) in s.entities)
+            if (s.byName == null)
             {
-                if (e.Name == name)
+                s.byName = new Dictionary<string, Entity>(StringComparer.Ordinal);
+                foreach (var (e, _) in s.entities)
                 {
-                    return e;
+                    s.byName.TryAdd(e.Name, e);
                 }
+            }
+            if (s.byName.TryGetValue(name, out var found))
+            {
+                return found;
             }
         }
         return null;
@@ -95,11 +104,29 @@ internal sealed class CompiledValue
     /// <summary>The value names other objects, so it can be made only once they all exist.</summary>
     public bool Deferred { get; }
 
-    /// <summary>Where the value is written, for the checks that run on built objects.</summary>
-    public Origin? At { get; set; }
+    private YamlFile? sourceFile;
+    private YamlDotNet.Core.Mark sourceMark;
+    private Origin? at;
 
-    /// <summary>Where each entry of a list is written.</summary>
-    public Origin?[]? ItemsAt { get; set; }
+    /// <summary>Where the value is written, for the checks that run on built objects.</summary>
+    public Origin? At
+    {
+        get => at ?? (sourceFile == null ? null : new Origin(sourceFile.DisplayPath, YamlFile.Place(sourceMark)));
+        set => at = value;
+    }
+
+    /// <summary>The entries of a list, each with its place.</summary>
+    public IReadOnlyList<CompiledValue>? Items { get; init; }
+
+    /// <summary>Keeps the place of the node the value came from, unless it already has one.</summary>
+    public void From(YamlFile file, YamlNode node)
+    {
+        if (at == null && sourceFile == null)
+        {
+            sourceFile = file;
+            sourceMark = node.Start;
+        }
+    }
 
     public static CompiledValue Constant(object? v) => new(_ => v, false);
 }
@@ -421,10 +448,7 @@ internal sealed class Binder
         var value = node is YamlMappingNode inc && inc.Children.Count == 1 && inc.Children.Keys.First() is YamlScalarNode { Value: "include" }
             ? CompileInclude(file, inc, type, nullableElements)
             : TypeBinding.Of(type).Reader(this, file, node, type, nullableElements);
-        if (value != null)
-        {
-            value.At ??= Origin.Of(file, node);
-        }
+        value?.From(file, node);
         return value;
     }
 
@@ -616,7 +640,15 @@ internal sealed class Binder
         {
             if (nullableElements && elementType == typeof(string) && child is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain, Value: "~" or "null" })
             {
-                items.Add(new CompiledValue(_ => null, false) { At = Origin.Of(file, child) });
+                var empty = new CompiledValue(_ => null, false);
+                empty.From(file, child);
+                items.Add(empty);
+                continue;
+            }
+            if (IsEmpty(child) && !elementType.IsValueType)
+            {
+                // Code walks these lists without expecting holes; only lists declared with nullable entries have them.
+                Error(file, child, "an entry of this list is empty; leave it out or give its value");
                 continue;
             }
             var c = Compile(file, child, elementType);
@@ -635,7 +667,7 @@ internal sealed class Binder
             }
             return build(values);
         }, deferred)
-        { ItemsAt = [.. items.Select(i => i.At)] };
+        { Items = items };
     }
 
     private CompiledValue? Record(YamlFile file, YamlNode node, Type type)

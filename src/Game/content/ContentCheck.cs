@@ -33,9 +33,12 @@ public static class ContentCheck
         library.Origins = origins;
         var built = new List<(Entity Root, Origin Origin)>();
         var templates = new Dictionary<string, Entity>(StringComparer.Ordinal);
-        foreach (var name in library.TemplateNames.ToList())
+        var compiled = library.TemplateNames.ToList().Select(n => (Name: n, Template: library.GetTemplate(n) as ContentTemplate)).ToList();
+        // A template built inside another is checked there; building it again alone finds nothing new.
+        var nested = compiled.Where(c => c.Template != null).SelectMany(c => Nested(c.Template!.Node)).ToHashSet(StringComparer.Ordinal);
+        foreach (var (name, template) in compiled)
         {
-            if (library.GetTemplate(name) is ContentTemplate ct)
+            if (template is { } ct && !nested.Contains(name))
             {
                 var origin = ct.Node.Origin;
                 if (library.Guard(origin.File, origin.Place, null, () => ct.Build(host)) is { } root)
@@ -90,6 +93,9 @@ public static class ContentCheck
         unexpected = library.Errors.Unexpected;
         return library.Errors.All;
     }
+
+    private static IEnumerable<string> Nested(EntityNode node) =>
+        node.Children.SelectMany(c => (c.TemplateName != null ? [c.TemplateName] : Array.Empty<string>()).Concat(Nested(c)));
 
     private static void CheckTree(ContentLibrary library, ValueOrigins origins, Origin origin, Entity root)
     {

@@ -107,7 +107,7 @@ public sealed class ContentLibrary
         {
             return read();
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (ex is not OutOfMemoryException and not UnexpectedLogErrorException)
         {
             Errors.AddUnexpected(file, place, ex);
             return fallback;

@@ -53,16 +53,20 @@ public sealed class NamesAttribute : Attribute
 /// <summary>Where each built value and object came from; recorded only while checking.</summary>
 internal sealed class ValueOrigins
 {
-    private readonly Dictionary<object, Dictionary<string, (Origin? At, Origin?[]? Items)>> fields = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Dictionary<string, (CompiledValue Value, Origin? Fallback)>> fields = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Entity, Origin> entities = new(ReferenceEqualityComparer.Instance);
 
     public void Field(object target, string member, CompiledValue value, Origin? fallback)
     {
+        if (!ReferenceCheck.Tracks(target.GetType(), member))
+        {
+            return;
+        }
         if (!fields.TryGetValue(target, out var byName))
         {
-            fields[target] = byName = new Dictionary<string, (Origin?, Origin?[]?)>(StringComparer.Ordinal);
+            fields[target] = byName = new Dictionary<string, (CompiledValue, Origin?)>(StringComparer.Ordinal);
         }
-        byName[member] = (value.At ?? fallback, value.ItemsAt);
+        byName[member] = (value, fallback);
     }
 
     public void Entity(Entity e, Origin origin) => entities[e] = origin;
@@ -75,7 +79,8 @@ internal sealed class ValueOrigins
         {
             return null;
         }
-        return index >= 0 && f.Items != null && index < f.Items.Length && f.Items[index] is { } item ? item : f.At;
+        var items = f.Value.Items;
+        return (index >= 0 && items != null && index < items.Count ? items[index].At : null) ?? f.Value.At ?? f.Fallback;
     }
 }
 
@@ -87,6 +92,7 @@ internal sealed class ValueOrigins
 internal sealed class ReferenceCheck
 {
     private static readonly ConcurrentDictionary<Type, (Member Member, NameKind? Kind)[]> plans = new();
+    private static readonly ConcurrentDictionary<Type, HashSet<string>> tracked = new();
 
     private readonly ContentLibrary library;
     private readonly ValueOrigins origins;
@@ -264,6 +270,10 @@ internal sealed class ReferenceCheck
         NameKind.BattleGroup => "battle group in DeveloperBattle.encounters called",
         _ => kind.ToString(),
     };
+
+    /// <summary>Whether the pass reads this member, so its origin is worth keeping.</summary>
+    public static bool Tracks(Type type, string member) =>
+        tracked.GetOrAdd(type, t => [.. Plan(t).Select(p => p.Member.Name)]).Contains(member) || (type == typeof(TeleportTo) && member == nameof(TeleportTo.scene));
 
     /// <summary>Per type: the marked fields, and the fields holding records that may have marked fields.</summary>
     private static (Member Member, NameKind? Kind)[] Plan(Type type) => plans.GetOrAdd(type, t =>

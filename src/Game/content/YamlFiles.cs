@@ -53,11 +53,12 @@ internal static class YamlFiles
 
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static readonly ConcurrentDictionary<string, (byte[] Hash, YamlFile File)> cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, (DateTime Stamp, long Length, byte[] Hash, YamlFile File)> cache = new(StringComparer.Ordinal);
 
     public static YamlFile Load(string fullPath, string displayPath)
     {
         byte[] bytes;
+        DateTime stamp;
         try
         {
             var info = new FileInfo(fullPath);
@@ -69,19 +70,21 @@ internal static class YamlFiles
             {
                 return new YamlFile(fullPath, displayPath, null, $"the file is larger than {MaxBytes} bytes", Mark.Empty);
             }
+            if (cache.TryGetValue(fullPath, out var same) && same.Stamp == info.LastWriteTimeUtc && same.Length == info.Length)
+            {
+                return same.File;
+            }
+            stamp = info.LastWriteTimeUtc;
             bytes = File.ReadAllBytes(fullPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return new YamlFile(fullPath, displayPath, null, ex.Message, Mark.Empty);
         }
+        // A file written again with the same bytes (put back after an edit) is not parsed again.
         var hash = SHA256.HashData(bytes);
-        if (cache.TryGetValue(fullPath, out var hit) && hit.Hash.AsSpan().SequenceEqual(hash))
-        {
-            return hit.File;
-        }
-        var file = Parse(fullPath, displayPath, bytes);
-        cache[fullPath] = (hash, file);
+        var file = cache.TryGetValue(fullPath, out var hit) && hit.Hash.AsSpan().SequenceEqual(hash) ? hit.File : Parse(fullPath, displayPath, bytes);
+        cache[fullPath] = (stamp, bytes.Length, hash, file);
         return file;
     }
 

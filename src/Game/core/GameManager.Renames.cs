@@ -4,7 +4,8 @@ namespace Emberwake.Game.Core;
 // a former name, which is read as the item's name of today.
 public sealed partial class GameManager
 {
-    internal void RenameFormerItems()
+    /// <summary>Each former item name and the item's name today (the first item to claim it).</summary>
+    private Dictionary<string, string> FormerItemNames()
     {
         var current = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var item in existingItems)
@@ -21,31 +22,6 @@ public sealed partial class GameManager
                 }
             }
         }
-        if (current.Count == 0)
-        {
-            return;
-        }
-        Rename(itemsHeld, current);
-        Rename(equipItemsHeld, current);
-        foreach (var m in characterStatus)
-        {
-            if (m == null)
-            {
-                continue;
-            }
-            m.equippedOffenseItem = current.GetValueOrDefault(m.equippedOffenseItem, m.equippedOffenseItem);
-            m.equippedDefenseItem = current.GetValueOrDefault(m.equippedDefenseItem, m.equippedDefenseItem);
-        }
-    }
-
-    private static void Rename(string[] bag, Dictionary<string, string> current)
-    {
-        for (int i = 0; i < bag.Length; i++)
-        {
-            if (bag[i] is { } name && current.TryGetValue(name, out var now))
-            {
-                bag[i] = now;
-            }
-        }
+        return current;
     }
 }

@@ -89,6 +89,7 @@ public sealed partial class GameManager
     public void LoadData()
     {
         var store = Host.Preferences;
+        var former = FormerItemNames();
         if (PlayerController.instance != null)
         {
             PlayerController.instance.Entity.Position = new Vector3(
@@ -112,12 +113,12 @@ public sealed partial class GameManager
             m.defence = Within(key + "_Defence", store.GetInt(key + "_Defence"), 0, int.MaxValue);
             m.offenseStrength = Within(key + "_WpnPwr", store.GetInt(key + "_WpnPwr"), 0, int.MaxValue);
             m.defenseStrength = Within(key + "_ArmrPwr", store.GetInt(key + "_ArmrPwr"), 0, int.MaxValue);
-            m.equippedOffenseItem = KnownItem(key + "_EquippedWpn", store.GetString(key + "_EquippedWpn"));
+            m.equippedOffenseItem = KnownItem(key + "_EquippedWpn", store.GetString(key + "_EquippedWpn"), former);
             if (m.equippedOffenseItem.Length == 0)
             {
                 m.offenseStrength = 0;
             }
-            m.equippedDefenseItem = KnownItem(key + "_EquippedArmr", store.GetString(key + "_EquippedArmr"));
+            m.equippedDefenseItem = KnownItem(key + "_EquippedArmr", store.GetString(key + "_EquippedArmr"), former);
             if (m.equippedDefenseItem.Length == 0)
             {
                 m.defenseStrength = 0;
@@ -127,14 +128,13 @@ public sealed partial class GameManager
         for (int j = 0; j < itemsHeld.Length; j++)
         {
             string n = j.ToString(CultureInfo.InvariantCulture);
-            itemsHeld[j] = KnownItem("ItemInInventory_" + n, store.GetString("ItemInInventory_" + n));
+            itemsHeld[j] = KnownItem("ItemInInventory_" + n, store.GetString("ItemInInventory_" + n), former);
             if (j < equipItemsHeld.Length)
             {
-                equipItemsHeld[j] = KnownItem("EquipItemInInventory_" + n, store.GetString("EquipItemInInventory_" + n));
+                equipItemsHeld[j] = KnownItem("EquipItemInInventory_" + n, store.GetString("EquipItemInInventory_" + n), former);
             }
         }
         currentGold = Within("Gold", store.GetInt("Gold"), 0, GoldLimit);
-        RenameFormerItems();
     }
 
     /// <summary>The skill table bounds the count when the battle engine is there; without it, a
@@ -184,11 +184,15 @@ public sealed partial class GameManager
         return sound;
     }
 
-    /// <summary>An item name the catalogue knows (a former name too: it is renamed after the load),
-    /// or the empty string (an empty slot) with a log line.</summary>
-    private string KnownItem(string key, string name)
+    /// <summary>An item name the catalogue knows (a former name reads as today's name), or the
+    /// empty string (an empty slot) with a log line.</summary>
+    private string KnownItem(string key, string name, Dictionary<string, string> former)
     {
-        if (name.Length == 0 || existingItems.Any(i => i != null && (i.itemName == name || i.formerNames.Contains(name))))
+        if (former.TryGetValue(name, out var now))
+        {
+            return now;
+        }
+        if (name.Length == 0 || existingItems.Any(i => i != null && i.itemName == name))
         {
             return name;
         }

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
@@ -13,6 +14,7 @@ public sealed class AreaLight : Component
 {
     public float intensity = 1f;
     public Rgba color = Rgba.White;
+    [Names(NameKind.Event)]
     public string litByEvent = "";
     public float litIntensity = 1f;
     public Rgba litColor = Rgba.White;

@@ -10,6 +10,7 @@ namespace Emberwake.Game.Menu;
 public sealed class QuestText
 {
     /// <summary>The quest's name in the quest registry.</summary>
+    [Names(NameKind.Quest)]
     public string quest = "";
 
     /// <summary>Shown as the entry's heading; the registry name when empty.</summary>
@@ -25,9 +26,11 @@ public sealed class QuestText
     public string doneSummary = "";
 
     /// <summary>The quest is listed only once this event is complete (empty: from the start).</summary>
+    [Names(NameKind.Event)]
     public string shownAfterEvent = "";
 
     /// <summary>The quest is listed only once this quest is complete (empty: from the start).</summary>
+    [Names(NameKind.Quest)]
     public string shownAfterQuest = "";
 }
 

@@ -296,6 +296,7 @@ public sealed class OptionsScreen : Component
         {
             hint.Text = Capturing != null ? "Press the new key or pad button. Escape keeps the old one."
                 : Page == 5 && Conflicts().Count > 0 ? "Red: that key or button does two things. Bind one of them anew."
+                : ControlManager.Mobile ? "Tap a page, then - or + to change a setting."
                 : InRows ? ControlNames.FirstKey(Host, GameInput.CancelPC) + ": back.  Left and right change a setting."
                 : ControlNames.FirstKey(Host, GameInput.ConfirmPC) + ": open a page.  " + ControlNames.FirstKey(Host, GameInput.CancelPC) + ": close.";
         }

@@ -168,20 +168,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
                 loadResult = TryBackup() ? StoreLoadResult.BackupRead : StoreLoadResult.Unreadable;
             }
         }
-        onDisk.Clear();
-        foreach (var (k, v) in values)
-        {
-            onDisk[k] = v;
-        }
+        Copy(values, onDisk);
         IsDirty = false;
     }
 
-    private void Take(PreferenceFile file)
+    private void Take(PreferenceFile file) => Copy(file.Values, values);
+
+    private static void Copy(Dictionary<string, PreferenceValue> from, Dictionary<string, PreferenceValue> to)
     {
-        values.Clear();
-        foreach (var (k, v) in file.Values)
+        to.Clear();
+        foreach (var (k, v) in from)
         {
-            values[k] = v;
+            to[k] = v;
         }
     }
 
@@ -264,11 +262,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         try
         {
             WriteAtomically();
-            onDisk.Clear();
-            foreach (var (k, v) in values)
-            {
-                onDisk[k] = v;
-            }
+            Copy(values, onDisk);
             IsDirty = false;
             LastWriteFailed = false;
         }
@@ -282,11 +276,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
     /// <summary>What is on disk stays the store: the failed change is dropped rather than retried every frame.</summary>
     private void Fail()
     {
-        values.Clear();
-        foreach (var (k, v) in onDisk)
-        {
-            values[k] = v;
-        }
+        Copy(onDisk, values);
         IsDirty = false;
         LastWriteFailed = true;
     }

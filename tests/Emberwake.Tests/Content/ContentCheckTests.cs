@@ -69,7 +69,17 @@ public sealed class ContentCheckTests : IDisposable
             f.Write("game.yaml", "firstScene: Field\nscenes: {Field: maps/field.tmj}\n");
             f.Write("maps/field.tmj", """{"type":"map","width":4,"height":4,"tilewidth":16,"tileheight":16,"infinite":false,"tilesets":[],"layers":[]}""");
         }, "content/maps/field.tmj: ", "the map has no MainObjects object"),
+        ["a map's width given as text"] = (f => Map(f, """{"type":"map","width":"4","height":4,"tilewidth":16,"tileheight":16,"infinite":false,"tilesets":[],"layers":[]}"""), "content/maps/field.tmj:", "width"),
+        ["a map with tilewidth 0"] = (f => Map(f, """{"type":"map","width":4,"height":4,"tilewidth":0,"tileheight":16,"infinite":false,"tilesets":[],"layers":[]}"""), "content/maps/field.tmj:map", "the tiles are 0"),
+        ["a NUL in a tileset path"] = (f => Map(f, """{"type":"map","width":4,"height":4,"tilewidth":16,"tileheight":16,"infinite":false,"tilesets":[{"firstgid":1,"source":"a\u0000b.tsj"}],"layers":[{"type":"tilelayer","name":"Ground","width":4,"height":4,"data":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1]}]}"""), "content/maps/field.tmj:", "tileset"),
+        ["YAML nested deep in a map property"] = (f => Map(f, """{"type":"map","width":4,"height":4,"tilewidth":16,"tileheight":16,"infinite":false,"tilesets":[],"layers":[{"type":"objectgroup","name":"Objects","objects":[{"id":1,"name":"Door","type":"","x":0,"y":0,"properties":[{"name":"TeleportTo.scene","type":"string","value":"x"},{"name":"Chest.addItem","type":"string","value":"DEEP"}]}]}]}""".Replace("DEEP", new string('[', 100_000))), "content/maps/field.tmj:", "Door"),
     };
+
+    private static void Map(ContentFixture f, string json)
+    {
+        f.Write("game.yaml", "firstScene: Field\nscenes: {Field: maps/field.tmj}\n");
+        f.Write("maps/field.tmj", json);
+    }
 
     private readonly ContentFixture fixture = new();
 

@@ -55,16 +55,22 @@ public sealed class TiledRoundTripTests : IDisposable
 
     private string Copy(string name) => ContentCopy.Make(Path.Combine(work, name));
 
-    private static List<string> Build(string root, string scene)
+    /// <summary>Every area in turn, in one game: what each built, one snapshot per area.</summary>
+    private static List<List<string>> Build(string root, IEnumerable<string> scenes)
     {
         var headless = new HeadlessHost();
         var host = new GameHost(new HostSetup { ContentRoot = root, Log = headless.Host.Log, Input = headless.Device });
         var content = GameContent.Load(host, root);
-        host.LoadScene(scene);
-        host.Frame(1f / 60f);
-        host.Frame(1f / 60f);
+        var result = new List<List<string>>();
+        foreach (var scene in scenes)
+        {
+            host.LoadScene(scene);
+            host.Frame(1f / 60f);
+            host.Frame(1f / 60f);
+            result.Add(SceneSnapshot.Of(host));
+        }
         Assert.Empty(content.Library.Errors.All);
-        return SceneSnapshot.Of(host);
+        return result;
     }
 
     /// <summary>
@@ -94,12 +100,15 @@ public sealed class TiledRoundTripTests : IDisposable
             File.Delete(tmx);
         });
 
-        foreach (var (scene, path) in areas)
+        var names = areas.Select(a => a.Key).ToList();
+        var built = Build(original, names);
+        var fromJson = Build(json, names);
+        var fromXml = Build(xml, names);
+        for (int i = 0; i < names.Count; i++)
         {
-            var built = Build(original, scene);
-            Assert.True(built.Count > 100, $"{scene} built only {built.Count} lines");
-            Assert.Equal(built, Build(json, scene));
-            Assert.Equal(built, Build(xml, scene));
+            Assert.True(built[i].Count > 100, $"{names[i]} built only {built[i].Count} lines");
+            Assert.Equal(built[i], fromJson[i]);
+            Assert.Equal(built[i], fromXml[i]);
         }
     }
 }

@@ -90,6 +90,25 @@ public sealed class SaveGameTests
     }
 
     [Fact]
+    public void A_save_from_before_a_rename_loads_the_items_by_their_names_of_today()
+    {
+        var gm = Game(out var a, out _);
+        gm.existingItems[0].formerNames = ["Old A"];
+        gm.existingItems[2].formerNames = ["Old Sword"];
+        gm.itemsHeld = ["Old A", "B", "", "", ""];
+        gm.equipItemsHeld[0] = "Old Sword";
+        a.equippedOffenseItem = "Old Sword";
+        a.offenseStrength = 4;
+        gm.SaveData();
+
+        gm.LoadData();
+
+        Assert.Equal(["A", "B", "", "", ""], gm.itemsHeld);
+        Assert.Equal("Sword", gm.equipItemsHeld[0]);
+        Assert.Equal(("Sword", 4), (a.equippedOffenseItem, a.offenseStrength));
+    }
+
+    [Fact]
     public void Loading_with_no_save_reads_every_value_as_missing()
     {
         var gm = Game(out var a, out _);

@@ -314,6 +314,17 @@ public sealed class OptionsScreenTests
         Shop.instance!.CloseShop();
         game.Headless.RunSeconds(1);
         Screen("inn", () => Inn.instance!.OpenInn());
+        Inn.instance!.CloseInn();
+        game.Headless.RunSeconds(1);
+        Screen("save menu", () => Save.instance!.OpenSaveMenu());
+
+        foreach (var scene in new[] { "Game Over", "Credits" })
+        {
+            var closing = new GameSession(scene);
+            closing.Host.Settings.LargeText = true;
+            closing.Headless.RunSeconds(3);
+            problems.AddRange(LabelFit.Problems(closing.Host, scene));
+        }
 
         var battle = new GameSession();
         battle.Host.Settings.LargeText = true;
