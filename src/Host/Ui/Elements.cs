@@ -219,7 +219,8 @@ public sealed class Label : UiElement
     public float DrawnSize(RectF windowBox, float canvasScale, float textScale)
     {
         var f = fitted;
-        if (f.Text == Text && f.Box == windowBox && f.Scale == canvasScale && f.TextScale == textScale)
+        // Only the box's size matters to the fit, so a label that moves (a floating number) keeps it.
+        if (f.Text == Text && f.Box.Width == windowBox.Width && f.Box.Height == windowBox.Height && f.Scale == canvasScale && f.TextScale == textScale)
         {
             return f.Size;
         }

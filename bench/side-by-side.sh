@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Runs the game's bench mode and the bare loop one after the other, ROUNDS times, and prints each
+# pair of ms_per_frame figures, their ratio, and the medians. Build both in Release first:
+#   dotnet build -c Release src/Desktop && dotnet build -c Release bench/BareLoop
+# Usage (from the repository's top folder, under one X server for both programs):
+#   xvfb-run -a -s "-screen 0 1280x720x24" bench/side-by-side.sh ROUNDS sprites N [FRAMES] [WARMUP]
+#   xvfb-run -a -s "-screen 0 1280x720x24" bench/side-by-side.sh ROUNDS scene NAME [GROUP] [FRAMES] [WARMUP]
+# In scene mode the bare loop draws as many quads as the game's frame did (its sprites= figure).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=$1 mode=$2 what=$3
+game=src/Desktop/bin/Release/net10.0/Emberwake
+bare=bench/BareLoop/bin/Release/net10.0/Emberwake.BareLoop
+if [ "$mode" = scene ]; then
+  group=${4:-}; frames=${5:-600}; warmup=${6:-180}
+  args=(--bench-scene "$what")
+  [ -n "$group" ] && args+=(--battle "$group")
+else
+  frames=${4:-600}; warmup=${5:-180}
+  args=(--bench-sprites "$what")
+fi
+ratios=() games=() bares=()
+for r in $(seq 1 "$rounds"); do
+  g=$("$game" "${args[@]}" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+  n=$(sed 's/sprites=\([0-9]*\).*/\1/' <<<"$g")
+  b=$("$bare" --sprites "$n" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+  gm=${g##*ms_per_frame=} bm=${b##*ms_per_frame=}
+  ratio=$(awk -v a="$gm" -v b="$bm" 'BEGIN { printf "%.3f", a / b }')
+  echo "round $r: game $g | bare $b | ratio $ratio"
+  games+=("$gm") bares+=("$bm") ratios+=("$ratio")
+done
+median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+echo "median: game $(median "${games[@]}") ms, bare $(median "${bares[@]}") ms, ratio $(median "${ratios[@]}")"
