@@ -13,7 +13,8 @@ public sealed class PartyFollower : Component
 
     public Animator? animator;
 
-    public SpriteRenderer? figure;
+    /// <summary>Its picture, drawn behind the lead while it stands on the lead's spot.</summary>
+    internal SpriteRenderer? figure;
 
     protected override void OnCreate()
     {
