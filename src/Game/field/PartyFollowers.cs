@@ -13,7 +13,14 @@ public sealed class PartyFollower : Component
 
     public Animator? animator;
 
-    protected override void OnCreate() => animator ??= Entity.Get<Animator>();
+    /// <summary>Its picture, drawn behind the lead while it stands on the lead's spot.</summary>
+    internal SpriteRenderer? figure;
+
+    protected override void OnCreate()
+    {
+        animator ??= Entity.Get<Animator>();
+        figure ??= Entity.Get<SpriteRenderer>();
+    }
 }
 
 /// <summary>
@@ -66,7 +73,29 @@ public sealed class PartyFollowers : Component
         for (int i = 0; i < walking.Count; i++)
         {
             Place(walking[i], spacing * (i + 1));
+            KeepLeadInSight(walking[i], lead);
         }
+    }
+
+    // Closer than this, a follower in front of the lead would hide most of its figure.
+    private const float HidingX = 0.6f;
+    private const float HidingY = 0.9f;
+
+    private SpriteRenderer? leadFigure;
+
+    /// <summary>Leaning on a block and stepping back folds the trail, so the followers stand on
+    /// the lead's own spot; one that would cover the lead is drawn behind it instead.</summary>
+    private void KeepLeadInSight(PartyFollower f, Vector3 lead)
+    {
+        if (f.figure == null)
+        {
+            return;
+        }
+        var d = f.Entity.Position - lead;
+        bool hides = d.Y < 0 && MathF.Abs(d.X) < HidingX && -d.Y < HidingY;
+        leadFigure ??= Entity.Get<SpriteRenderer>();
+        int leadOrder = leadFigure?.OrderInLayer ?? 0;
+        f.figure.OrderInLayer = hides ? leadOrder - 1 : leadOrder;
     }
 
     private void Make()

@@ -61,10 +61,10 @@ internal sealed class Bot
     public bool lost;
     public readonly List<string> completedQuests = [];
 
-    public Bot(ITestOutputHelper output)
+    public Bot(ITestOutputHelper output, string scene = "Title")
     {
         this.output = output;
-        S = new GameSession("Title");
+        S = new GameSession(scene);
     }
 
     public string Scene => S.Host.ActiveSceneName;
