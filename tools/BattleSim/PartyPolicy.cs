@@ -24,6 +24,13 @@ public sealed class PartyPolicy
     private int actedOnTurn = -1;
     private int actedAtCount = -1;
 
+    /// <summary>Forgets the last battle's turns.</summary>
+    public void NewBattle()
+    {
+        actedOnTurn = -1;
+        actedAtCount = -1;
+    }
+
     /// <summary>True while a party member waits for a command.</summary>
     public static bool Choosing(BattleManager bm)
     {
@@ -39,7 +46,8 @@ public sealed class PartyPolicy
 
     private static bool Open(Emberwake.Host.Objects.Entity? e) => e != null && e.IsShown;
 
-    /// <summary>Gives the waiting member a command; false when nobody is waiting.</summary>
+    /// <summary>Gives the waiting member a command, once per turn (turnCount counts the turns begun);
+    /// false when nobody is waiting.</summary>
     public bool Act(BattleManager bm, int turnCount)
     {
         if (!Choosing(bm) || (actedOnTurn == bm.currentTurn && actedAtCount == turnCount))

@@ -171,7 +171,8 @@ internal static class Sim
         var bm = BattleManager.instance!;
         zone.StartSequence(zone.StartBattleCo());
         var policy = new PartyPolicy { plainOnly = plain };
-        int turnCount = 0, lastTurn = -1;
+        int turnCount = 0;
+        bool waiting = false;
         bool sawBattle = false;
         for (int frame = 0; frame < 20 * 60 * 30; frame++)
         {
@@ -181,11 +182,11 @@ internal static class Sim
             {
                 break;
             }
-            if (bm.currentTurn != lastTurn && bm.waitForTurn)
+            if (bm.waitForTurn && !waiting)
             {
-                lastTurn = bm.currentTurn;
                 turnCount++;
             }
+            waiting = bm.waitForTurn;
             policy.Act(bm, turnCount);
         }
         var partyBattlers = bm.activeBattlers.Where(b => b.character).ToList();

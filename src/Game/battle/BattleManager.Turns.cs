@@ -1,4 +1,5 @@
 using System.Globalization;
+using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Timing;
@@ -204,5 +205,5 @@ public sealed partial class BattleManager
     }
 
     /// <summary>Bound to the battle's buttons by the content.</summary>
-    public void PlayButtonSound(int buttonSound) => AudioManager.instance?.PlaySFX(buttonSound);
+    public void PlayButtonSound([Names(NameKind.Sound)] int buttonSound) => AudioManager.instance?.PlaySFX(buttonSound);
 }

@@ -80,6 +80,11 @@ public sealed class BattleStarter : Component, ITriggerListener
             return;
         }
         countdown -= Host.Time.DeltaTime;
+        // No battle jumps out on the step into a way out: the area is already going.
+        if (countdown < 0 && GameManager.instance?.fadingBetweenAreas == true)
+        {
+            return;
+        }
         if (countdown < 0)
         {
             countdown = Host.Random.Range(3f, encounterRate);
@@ -87,6 +92,20 @@ public sealed class BattleStarter : Component, ITriggerListener
             {
                 StartSequence(StartBattleCo());
             }
+        }
+    }
+
+    private bool pending;
+
+    /// <summary>A zone that goes with its area (the lead stepped through a way out) while its battle
+    /// was still coming would leave the field frozen for good: the battle is called off instead.</summary>
+    protected override void OnDestroyed()
+    {
+        if (pending && GameManager.instance is { } gm)
+        {
+            pending = false;
+            gm.battleActive = false;
+            Host.Log.Info($"Encounter zone '{Entity.Name}' went with its area before its battle began; the battle is called off.");
         }
     }
 
@@ -142,6 +161,7 @@ public sealed class BattleStarter : Component, ITriggerListener
         {
             GameManager.instance.battleActive = true;
         }
+        pending = true;
         GameMenu.instance?.gotItemMessage?.Hide();
         var group = randomBattles[Host.Random.Range(0, randomBattles.Length)];
         bm.rewardItems = group.rewardItems;
@@ -150,6 +170,7 @@ public sealed class BattleStarter : Component, ITriggerListener
         bm.rewardGold = group.rewardGold;
         yield return Wait.Seconds(1.5f);
         bm.unbeatable = unbeatable;
+        pending = false;
         bm.BattleStart(group.enemies, noRetreat);
         bm.UpdateCharacterStatus();
         bm.UpdateBattle();

@@ -167,7 +167,7 @@ public sealed partial class BattleManager
             if (!usable && activeItem != null && IsOpen(targetCharacterMenu))
             {
                 // A refusal says why, and the choice takes the focus again so another member can be picked.
-                Banner(ItemRefusals.Reason(activeItem, target.characterName, target.currentHp, target.maxHP, target.currentSP, target.maxSP, target.poisoned, target.silenced));
+                Banner(activeItem.RefusalFor(target));
                 if (!Mobile && ListEntries.At(targetCharacterName, selectChar)?.Entity.Parent?.Get<Button>() is { } again)
                 {
                     Focus(again);

@@ -100,6 +100,16 @@ internal sealed class ClickBindings
             values[i] = v;
         }
         var origin = new Origin(file.DisplayPath, place);
+        if (library.Origins != null)
+        {
+            for (int i = 0; i < values.Length; i++)
+            {
+                if (parameters[i].GetCustomAttribute<NamesAttribute>() is { } names)
+                {
+                    library.Origins.Arguments.Add((names.Kind, values[i]!, $"{type.Name}.{method}", origin));
+                }
+            }
+        }
         return new CompiledValue(scope => MakeAction(scope, type, info, values, objectName, origin), deferred: true);
     }
 

@@ -88,6 +88,7 @@ public static class ContentCheck
             library.Guard(origin.File, origin.Place, () => references.Check(root, origin));
         }
         library.Guard("content/game.yaml", "scenes", () => references.CheckTransitions(areas));
+        library.Guard("content/game.yaml", "", references.CheckArguments);
         library.Guard(library.Display(contentRoot), "", () => MediaCheck.Run(library));
         library.Origins = null;
         unexpected = library.Errors.Unexpected;

@@ -37,9 +37,9 @@ public enum NameKind
     Sound,
 }
 
-/// <summary>Marks a field whose text (or number) names something that content defines elsewhere,
-/// so the content check can tell a typo from a name.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+/// <summary>Marks a field (or an operation's argument that buttons give) whose text or number
+/// names something that content defines elsewhere, so the content check can tell a typo from a name.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Parameter)]
 public sealed class NamesAttribute : Attribute
 {
     public NamesAttribute(NameKind kind)
@@ -68,6 +68,9 @@ internal sealed class ValueOrigins
         }
         byName[member] = (value, fallback);
     }
+
+    /// <summary>Arguments of button actions that name something.</summary>
+    public List<(NameKind Kind, object Value, string Owner, Origin At)> Arguments { get; } = [];
 
     public void Entity(Entity e, Origin origin) => entities[e] = origin;
 
@@ -235,6 +238,22 @@ internal sealed class ReferenceCheck
                         index++;
                     }
                     break;
+            }
+        }
+    }
+
+    /// <summary>Checks the arguments of button actions that name something.</summary>
+    public void CheckArguments()
+    {
+        foreach (var (kind, value, owner, at) in origins.Arguments)
+        {
+            if (value is string s)
+            {
+                CheckName(kind, s, owner, at);
+            }
+            else if (value is int n)
+            {
+                CheckNumber(kind, n, owner, at);
             }
         }
     }

@@ -1,3 +1,4 @@
+using Emberwake.Game.Content;
 using Emberwake.Host.Audio;
 using Emberwake.Host.Objects;
 
@@ -17,7 +18,7 @@ public sealed class AudioManager : Component
         Host.KeepAcrossScenes(Entity);
     }
 
-    public void PlaySFX(int soundToPlay)
+    public void PlaySFX([Names(NameKind.Sound)] int soundToPlay)
     {
         if (soundToPlay >= 0 && soundToPlay < sfx.Length)
         {
@@ -26,7 +27,7 @@ public sealed class AudioManager : Component
     }
 
     /// <summary>Plays a track unless it is already playing; any other track stops first.</summary>
-    public void PlayBGM(int musicToPlay)
+    public void PlayBGM([Names(NameKind.Music)] int musicToPlay)
     {
         if (musicToPlay < 0 || musicToPlay >= bgm.Length || bgm[musicToPlay] == null)
         {

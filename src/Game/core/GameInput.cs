@@ -50,6 +50,9 @@ public static class GameInput
     /// <summary>The party menu key went down this frame. Touch opens the menu with its own button.</summary>
     public static bool MenuDown(GameHost host) => host.Input.ButtonDown(MenuPC) || host.Input.ButtonDown(MenuJoy);
 
+    /// <summary>The party menu key went down this frame on a screen that keeps the input to itself.</summary>
+    public static bool MenuDown(ModalScope modal) => modal.WentDown(MenuPC) || modal.WentDown(MenuJoy);
+
     /// <summary>The controls a player expects: arrows or WASD to move; Enter, Space or Z to
     /// confirm; Escape, X or Backspace to cancel; M or Tab for the menu; the pad's d-pad and left
     /// stick, south button to confirm, east to cancel, Start for the menu.</summary>

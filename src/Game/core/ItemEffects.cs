@@ -4,7 +4,7 @@ using Emberwake.Game.Menu;
 namespace Emberwake.Game.Core;
 
 // What an item does to a party member in the menu and to a battler in battle, and how a use
-// takes one unit from the bag.
+// takes one unit from the bag; and, when it would do nothing, why.
 public sealed partial class Item
 {
     private const int UsedSound = 2;
@@ -170,6 +170,36 @@ public sealed partial class Item
             change();
             Consume();
         }
+    }
+
+    /// <summary>Why the item does nothing for a member, in the player's words; shared by the menu and battles.</summary>
+    public string RefusalFor(CharacterStatus m) => Refusal(m.characterName, new MemberVitals(m));
+
+    public string RefusalFor(BattleCharacter b) => Refusal(b.characterName, new BattlerVitals(b));
+
+    private string Refusal(string who, Vitals t)
+    {
+        if (affectHP && revive)
+        {
+            return t.HP > 0 ? who + " is not knocked out." : "It has no effect on " + who + ".";
+        }
+        if ((affectHP || affectMP) && t.HP < 1)
+        {
+            return who + " is knocked out.";
+        }
+        if (affectHP && t.HP >= t.MaxHP)
+        {
+            return who + " is already at full HP.";
+        }
+        if (affectMP && t.SP >= t.MaxSP)
+        {
+            return who + " is already at full SP.";
+        }
+        if (healStatusEffects && !t.Poisoned && !t.Silenced)
+        {
+            return who + " has nothing to cure.";
+        }
+        return "It has no effect on " + who + ".";
     }
 
     /// <summary>The values a consumable changes, on a member record or on a battler.</summary>

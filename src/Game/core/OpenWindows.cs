@@ -30,6 +30,9 @@ public readonly struct OpenWindows
     public bool KeepMenuShut => gm is { } g
         && (g.battleActive || g.dialogActive || g.shopActive || g.innActive || g.saveMenuActive || g.cutSceneActive);
 
+    /// <summary>A dialog, shop, inn or cut-scene keeps the townsfolk from strolling.</summary>
+    public bool HoldTownsfolk => gm is { } g && (g.dialogActive || g.shopActive || g.innActive || g.cutSceneActive);
+
     /// <summary>The dialog box, the inn menu or the party menu is shown: a confirm in the field must
     /// not reach an object behind it.</summary>
     public bool FieldPanelShown =>

@@ -98,8 +98,7 @@ public sealed class Townsfolk : Component
 
     private bool Held()
     {
-        var gm = GameManager.instance;
-        if (gm != null && (gm.dialogActive || gm.shopActive || gm.innActive || gm.cutSceneActive))
+        if (GameManager.Windows.HoldTownsfolk)
         {
             return true;
         }

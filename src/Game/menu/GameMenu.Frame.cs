@@ -578,5 +578,5 @@ public sealed partial class GameMenu
         }
     }
 
-    public void PlayButtonSound(int buttonSound) => AudioManager.instance?.PlaySFX(buttonSound);
+    public void PlayButtonSound([Names(NameKind.Sound)] int buttonSound) => AudioManager.instance?.PlaySFX(buttonSound);
 }

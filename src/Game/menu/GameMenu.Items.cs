@@ -298,7 +298,7 @@ public sealed partial class GameMenu
             && selectChar >= 0 && selectChar < playerStats.Count)
         {
             var m = playerStats[selectChar];
-            ShowNotice(ItemRefusals.Reason(used, m.characterName, m.currentHP, m.maxHP, m.currentSP, m.maxSP, m.poisoned, m.silenced));
+            ShowNotice(used.RefusalFor(m));
         }
     }
 

@@ -207,7 +207,7 @@ public sealed class QuestJournal : Component, IContentCheck
         {
             return;
         }
-        if (modal.WentDown(GameInput.CancelPC) || modal.WentDown(GameInput.CancelJoy) || modal.WentDown(GameInput.MenuPC) || modal.WentDown(GameInput.MenuJoy))
+        if (GameInput.CancelDown(modal) || GameInput.MenuDown(modal))
         {
             AudioManager.instance?.PlaySFX(3);
             CloseJournal();

@@ -305,7 +305,7 @@ public sealed class TitleScreen : Component
 
     public void Exit() => Host.Display.Quit();
 
-    public void PlayButtonSound(int buttonSound) => AudioManager.instance?.PlaySFX(buttonSound);
+    public void PlayButtonSound([Names(NameKind.Sound)] int buttonSound) => AudioManager.instance?.PlaySFX(buttonSound);
 
     private void Focus(Button? button)
     {

@@ -40,4 +40,22 @@ public sealed class AdventureAreaTests
         }
         Assert.Empty(s.Headless.CapturedLog.Errors);
     }
+
+    [Fact]
+    public void A_battle_still_coming_when_its_area_goes_is_called_off_and_the_field_walks_on()
+    {
+        var s = new GameSession("FieldPath");
+        var gm = GameManager.instance!;
+        EventManager.instance!.MarkEventComplete("Village Intro");
+        var zone = s.Host.FindAll<Emberwake.Game.Battle.BattleStarter>().First(z => z.Entity.Name == "Grass A");
+
+        zone.StartSequence(zone.StartBattleCo());
+        Assert.True(gm.battleActive);
+        s.Host.LoadScene("Village");
+        s.Headless.RunSeconds(3);
+
+        Assert.False(gm.battleActive);
+        Assert.False(Emberwake.Game.Battle.BattleManager.instance!.battleScene!.IsShown);
+        Assert.True(s.Player.canMove);
+    }
 }

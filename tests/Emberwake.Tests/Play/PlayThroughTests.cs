@@ -55,12 +55,16 @@ internal sealed class Bot
     private readonly PartyPolicy policy = new();
     public int battles;
     public bool lastBattleWon;
+
+    /// <summary>While set, a lost battle is no failure: the bot reloads the last save and tries again.</summary>
+    public bool allowDefeat;
+    public bool lost;
     public readonly List<string> completedQuests = [];
 
-    public Bot(ITestOutputHelper output)
+    public Bot(ITestOutputHelper output, string scene = "Title")
     {
         this.output = output;
-        S = new GameSession("Title");
+        S = new GameSession(scene);
     }
 
     public string Scene => S.Host.ActiveSceneName;
@@ -144,7 +148,9 @@ internal sealed class Bot
         var bm = BattleManager.instance!;
         var rewards = RewardScreen.instance!;
         battles++;
-        int turn = 0, last = -1;
+        int turn = 0;
+        bool waiting = false;
+        policy.NewBattle();
         double end = S.Host.Time.Now + 600;
         string foes = "";
         while (GameManager.instance is { battleActive: true } && S.Host.Time.Now < end)
@@ -159,18 +165,37 @@ internal sealed class Bot
                 S.Headless.RunSeconds(0.3);
                 rewards.closeButton?.Press();
             }
-            if (bm.currentTurn != last && bm.waitForTurn)
+            // A turn begins each time the engine starts waiting for one.
+            if (bm.waitForTurn && !waiting)
             {
-                last = bm.currentTurn;
                 turn++;
             }
+            waiting = bm.waitForTurn;
             policy.Act(bm, turn);
             S.Headless.RunFrame();
-            Assert.True(Scene != "Game Over", $"the party fell against {foes}");
+            if (Scene == "Game Over")
+            {
+                Assert.True(allowDefeat, $"the party fell against {foes}");
+                lost = true;
+                Log($"the party fell against {foes}");
+                return;
+            }
         }
-        Assert.False(GameManager.instance is { battleActive: true }, $"the battle against {foes} never ended");
+        Assert.False(GameManager.instance is { battleActive: true }, $"the battle against {foes} never ended: " + BattleState(bm));
         var party = GameManager.instance!.characterStatus.Where(m => m.Entity.ShownSelf).Select(m => $"{m.characterName} L{m.level} {m.currentHP}/{m.maxHP}");
         Log($"battle {battles} against {foes}: won in {turn} turns; {string.Join(", ", party)}");
+    }
+
+    private string BattleState(BattleManager bm)
+    {
+        static string Open(Entity? e) => e == null ? "-" : e.IsShown ? "open" : "shut";
+        var who = bm.currentTurn >= 0 && bm.currentTurn < bm.activeBattlers.Count ? bm.activeBattlers[bm.currentTurn] : null;
+        return $"turn {bm.currentTurn} ({who?.characterName} {who?.currentHp}hp), waiting {bm.waitForTurn}, over {bm.battleOver}, commands {Open(bm.battleMenu)}, "
+            + $"targets {Open(bm.targetEnemyMenu)}, skills {Open(bm.skillMenu)}, items {Open(bm.itemMenu)}, members {Open(bm.targetCharacterMenu)}, "
+            + $"attack interactable {bm.attackButton?.Interactable}, rewards {Open(RewardScreen.instance?.rewardScreen)}, "
+            + string.Join("; ", bm.activeBattlers.Select(b => $"{b.characterName} {b.currentHp}/{b.maxHP}"))
+            + "; zones: " + string.Join(", ", S.Host.FindAll<BattleStarter>(includeHidden: true).Select(z => $"{z.Entity.Name} shown {z.Entity.IsShown}"))
+            + $"; menu {GameMenu.instance?.menu?.IsShown}, fading {Gm.fadingBetweenAreas}";
     }
 
     /// <summary>Walks to a place (the lead's position), along x first unless told, fighting what it meets.</summary>
@@ -247,32 +272,38 @@ internal sealed class Bot
         Log($"arrived at {Pos}");
     }
 
+    /// <summary>Turns to a side with a short step and presses confirm; a battle that jumps out on
+    /// that step is fought first, and the press made again.</summary>
+    private void TurnAndConfirm(Key face)
+    {
+        for (int tries = 0; tries < 5; tries++)
+        {
+            while (Busy())
+            {
+            }
+            S.Hold(face, 0.05);
+            if (GameManager.instance is { battleActive: true })
+            {
+                continue;
+            }
+            S.Tap(Key.Enter);
+            if (GameManager.instance is { battleActive: true })
+            {
+                continue;
+            }
+            return;
+        }
+    }
+
     /// <summary>Turns to a side (a short step), then presses confirm and reads the dialog to its end.</summary>
     public void Interact(Key face)
     {
         var at = Pos;
-        S.Hold(face, 0.05);
-        S.Headless.RunFrames(2);
-        S.Tap(Key.Enter);
+        TurnAndConfirm(face);
         S.Headless.RunSeconds(0.2);
         WaitFree();
         // Back to where it stood, so the next leg starts from a known place.
         WalkTo(at.X, at.Y, yFirst: true);
-    }
-
-    /// <summary>Talks, then answers a two-way choice with its first answer.</summary>
-    public void TalkAndChooseFirst(Key face)
-    {
-        S.Hold(face, 0.15);
-        S.Tap(Key.Enter);
-        var runner = DialogManager.instance!;
-        double end = S.Host.Time.Now + 30;
-        while (!(runner.choiceA != null && S.Host.FindByName("Choice A Button") is { IsShown: true }) && runner.IsOpen && S.Host.Time.Now < end)
-        {
-            S.Tap(Key.Enter);
-            S.Headless.RunSeconds(0.1);
-        }
-        WaitFree();
     }
 
     /// <summary>Leans on a block, stepping back after each push, until it has gone where it should.</summary>
@@ -293,8 +324,7 @@ internal sealed class Bot
     /// <summary>Talks to a shopkeeper and buys what the gold allows: (item, its place in the wares, how many).</summary>
     public void Shop(Key face, params (string Item, int Ware, int Count)[] wants)
     {
-        S.Hold(face, 0.05);
-        S.Tap(Key.Enter);
+        TurnAndConfirm(face);
         double end = S.Host.Time.Now + 20;
         while (S.Host.FindByName("Shop Buy Tab") is not { IsShown: true } && S.Host.Time.Now < end)
         {
@@ -331,17 +361,45 @@ internal sealed class Bot
         Log("bought: " + string.Join(", ", Gm.itemsHeld.Where(i => i.Length > 0)) + $"; {Gm.currentGold}g left");
     }
 
+    /// <summary>Saves the game at a save crystal.</summary>
+    public void SaveAt(Key face)
+    {
+        TurnAndConfirm(face);
+        RunUntil(() => S.Host.FindByName("Save Menu Button") is { IsShown: true }, 5, "the save menu opens");
+        Press("Save Menu Button");
+        Press("Save Menu Yes Button");
+        S.Headless.RunSeconds(1);
+        if (S.Host.FindByName("Save Menu Close Button") is { IsShown: true })
+        {
+            Press("Save Menu Close Button");
+        }
+        WaitFree();
+        Log("saved");
+    }
+
+    /// <summary>From the game-over screen, loads the last save and waits for the lead.</summary>
+    public void Reload(string scene)
+    {
+        RunUntil(() => S.Host.FindByName("Reload Button") is { IsShown: true }, 10, "game over offers the reload");
+        S.Headless.RunSeconds(1);
+        Press("Reload Button");
+        RunUntil(() => Scene == scene, 10, "the save is loaded");
+        lost = false;
+        WaitFree();
+        Log($"reloaded at {Pos}");
+    }
+
     /// <summary>Talks to an innkeeper and stays the night.</summary>
     public void RestAt(Key face)
     {
-        S.Hold(face, 0.05);
-        S.Tap(Key.Enter);
+        TurnAndConfirm(face);
         double end = S.Host.Time.Now + 20;
         while (S.Host.FindByName("Inn Stay Button") is not { IsShown: true } && S.Host.Time.Now < end)
         {
             S.Tap(Key.Enter);
             S.Headless.RunSeconds(0.1);
         }
+        Assert.True(S.Host.FindByName("Inn Stay Button") is { IsShown: true }, $"{Scene} at {Pos}: no rest offered (dialog open {DialogManager.instance?.IsOpen}, battle {Gm.battleActive}, can move {PlayerController.instance?.canMove})");
         Rest();
     }
 
@@ -362,8 +420,13 @@ internal sealed class Bot
     public void Equip(string item, int member)
     {
         var menu = GameMenu.instance!;
-        S.Tap(Key.M);
-        S.Headless.RunSeconds(0.3);
+        for (int tries = 0; tries < 5 && !Gm.gameMenuOpen; tries++)
+        {
+            WaitFree();
+            S.Tap(Key.M);
+            S.Headless.RunSeconds(0.3);
+        }
+        Assert.True(Gm.gameMenuOpen, $"{Scene}: the party menu does not open");
         Press("Menu Equipment");
         int slot = Array.IndexOf(Gm.equipItemsHeld, item);
         Assert.True(slot >= 0, $"no {item} to equip");
@@ -597,13 +660,38 @@ internal sealed class Route(Bot bot)
         bot.Shop(Key.Up, ("Honey Draught", 2, 3), ("Kindling Feather", 5, 2), ("Potion", 1, 3), ("Moonwater", 4, 1));
         bot.WalkTo(22.0f, -3.85f);
         bot.RestAt(Key.Down);
-        To(24, 4);
-        bot.Through(Key.Up, "CinderLair");
+        bot.WalkTo(26.0f, -3.85f);
+        bot.SaveAt(Key.Right);
     }
 
     private void Lair()
     {
-        bot.Quest("The Windward Climb");
+        // The last battle can be lost; as a player would, the bot then loads the save by the lair
+        // and goes in again.
+        bot.allowDefeat = true;
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            To(24, 4);
+            bot.Through(Key.Up, "CinderLair");
+            LastBattle();
+            if (!bot.lost)
+            {
+                break;
+            }
+            bot.Reload("WindwardCliffs");
+        }
+        bot.allowDefeat = false;
+        Assert.False(bot.lost, "the last battle was lost three times");
+        bot.Quest("Quench the Cinder Drake");
+        Assert.True(bot.lastBattleWon);
+    }
+
+    private void LastBattle()
+    {
+        if (!bot.completedQuests.Contains("The Windward Climb"))
+        {
+            bot.Quest("The Windward Climb");
+        }
         bot.WalkTo(12.0f, -9.85f);
         bot.WalkTo(5.45f, -7.85f);
         bot.Interact(Key.Left);
@@ -612,8 +700,6 @@ internal sealed class Route(Bot bot)
         bot.Log("bag: " + string.Join(", ", GameManager.instance!.itemsHeld.Where(i => i.Length > 0)) + $"; {GameManager.instance.currentGold}g");
         bot.lastBattleWon = false;
         bot.WalkTo(11.5f, -6.5f);
-        bot.Quest("Quench the Cinder Drake");
-        Assert.True(bot.lastBattleWon);
     }
 
     private void Homecoming()

@@ -1,9 +1,9 @@
 namespace Emberwake.Tests.Support;
 
-/// <summary>A content folder in a temporary place whose maps and data are copies a test may change, beside links to the real pictures and sounds.</summary>
+/// <summary>A content folder in a temporary place whose maps, data, templates and scenes are copies a test may change, beside links to the real pictures and sounds.</summary>
 public static class ContentCopy
 {
-    private static readonly string[] copied = ["maps", "data", "templates", "game.yaml"];
+    private static readonly string[] copied = ["maps", "data", "templates", "scenes", "game.yaml"];
 
     public static string Make(string folder)
     {

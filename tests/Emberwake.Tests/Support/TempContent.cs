@@ -2,19 +2,13 @@ using Emberwake.Host;
 
 namespace Emberwake.Tests.Support;
 
-/// <summary>A throwaway copy of the game's real content folder, for tests that break it on purpose.</summary>
+/// <summary>A throwaway copy of the game's real content folder (see <see cref="ContentCopy"/>), for tests that break it on purpose.</summary>
 public sealed class TempContent : IDisposable
 {
     public TempContent()
     {
         Source = ContentFolder.Find();
-        Root = Path.Combine(Path.GetTempPath(), "emberwake-copy-" + Guid.NewGuid().ToString("N"), "content");
-        foreach (var file in Directory.EnumerateFiles(Source, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(Root, Path.GetRelativePath(Source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        Root = ContentCopy.Make(Path.Combine(Path.GetTempPath(), "emberwake-copy-" + Guid.NewGuid().ToString("N")));
     }
 
     /// <summary>The real content folder.</summary>
