@@ -58,6 +58,7 @@ for (int i = 0; i < sprites; i++)
 var source = new Rectangle(0, 0, 16, 16);
 var stamps = new long[frames + 1];
 long allocatedAtStart = 0;
+double firstFrameSeconds = 0;
 const float dt = 1f / 60f;
 for (int frame = 1; frame <= warmUp + frames && !Raylib.WindowShouldClose(); frame++)
 {
@@ -82,6 +83,10 @@ for (int frame = 1; frame <= warmUp + frames && !Raylib.WindowShouldClose(); fra
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Color.White);
     }
     Raylib.EndDrawing();
+    if (frame == 1)
+    {
+        firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    }
     int measured = frame - warmUp;
     if (measured == 0)
     {
@@ -108,7 +113,7 @@ var inv = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(inv, $"bare loop: {sprites} sprites, {warmUp} warm-up frames, {frames} measured frames"));
 Console.WriteLine(string.Create(inv, $"frame ms: p50={Percentile(0.50):F3} p90={Percentile(0.90):F3} p99={Percentile(0.99):F3} max={ms[^1]:F3}"));
 Console.WriteLine(string.Create(inv, $"per frame: quads={sprites} texture_switches=1.0 allocated_bytes={allocated / (double)frames:F1}"));
-Console.WriteLine(string.Create(inv, $"peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+Console.WriteLine(string.Create(inv, $"first_frame_after_start_s={firstFrameSeconds:F3} peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
 Console.WriteLine(string.Create(inv, $"sprites={sprites} ms_per_frame={sum / frames:F4}"));
 return 0;
 

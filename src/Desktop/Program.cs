@@ -208,8 +208,9 @@ namespace Emberwake.Desktop
         public int Play()
         {
             long frame = 0;
-            while (!Raylib.WindowShouldClose() && !display!.QuitRequested)
+            while (!display!.QuitRequested)
             {
+                display.PollClose();
                 frame++;
                 Frame(frame);
                 if (options.Frames is long n && frame >= n)

@@ -212,4 +212,17 @@ internal sealed class RaylibDisplay : IDisplay
     }
 
     public void Quit() => QuitRequested = true;
+
+    private bool closeRequested;
+
+    /// <summary>Raylib reports a close request for one frame only and goes on running, so the
+    /// game can ask before it ends.</summary>
+    public void PollClose() => closeRequested |= Raylib.WindowShouldClose();
+
+    public bool TakeCloseRequest()
+    {
+        bool asked = closeRequested;
+        closeRequested = false;
+        return asked;
+    }
 }

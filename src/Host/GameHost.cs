@@ -488,9 +488,17 @@ public sealed partial class GameHost
 
     // ---- the frame ----
 
+    /// <summary>Asked when the player closes the window: true when it puts a question up instead
+    /// (unsaved progress), false to let the window close.</summary>
+    public Func<bool>? CloseGuard { get; set; }
+
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
+        if (Display.TakeCloseRequest() && CloseGuard?.Invoke() != true)
+        {
+            Display.Quit();
+        }
         if (PausedForFocus())
         {
             return;

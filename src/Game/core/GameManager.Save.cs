@@ -28,8 +28,29 @@ public sealed partial class GameManager
         ChestManager.instance?.SaveChestData();
         EventManager.instance?.SaveEventData();
         Host.Preferences.Flush();
-        return !Host.Preferences.LastWriteFailed;
+        bool written = !Host.Preferences.LastWriteFailed;
+        if (written)
+        {
+            savedState = PlayState();
+        }
+        return written;
     }
+
+    private string? savedState;
+
+    /// <summary>Where the game stands, roughly: enough to tell that the player has moved on since
+    /// the save was written.</summary>
+    private string PlayState()
+    {
+        var p = PlayerController.instance?.Entity.Position ?? Vector3.Zero;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{Host.ActiveSceneName}|{MathF.Round(p.X, 2)}|{MathF.Round(p.Y, 2)}|{battleActive}|{currentGold}|{string.Join(',', itemsHeld)}|{string.Join(',', equipItemsHeld)}");
+    }
+
+    /// <summary>A game is being played in an area or a battle and has moved on since its last save
+    /// (or was never saved).</summary>
+    public bool HasUnsavedProgress =>
+        (InArea || battleActive) && PlayState() != savedState;
 
     public void SaveData()
     {

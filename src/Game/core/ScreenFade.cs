@@ -15,6 +15,12 @@ public sealed class ScreenFade : Component
     public bool fadeFromBlack;
     public bool fading;
 
+    /// <summary>How dark a fade gets with reduced flashing: the picture stays faintly in view, and
+    /// the way back is shorter, while every wait around the fade keeps its length.</summary>
+    internal const float ReducedDarkest = 0.7f;
+
+    private float Darkest => Host.Settings.ReducedFlashing ? ReducedDarkest : 1f;
+
     protected override void OnCreate()
     {
         instance = this;
@@ -45,9 +51,10 @@ public sealed class ScreenFade : Component
         if (fadeToBlack)
         {
             var c = fadeScreenImage.Color;
-            float a = MathF.Min(1f, c.A + step);
+            float darkest = Darkest;
+            float a = c.A > darkest ? darkest : MathF.Min(darkest, c.A + step);
             fadeScreenImage.Color = c with { A = a };
-            if (a == 1f)
+            if (a == darkest)
             {
                 fadeToBlack = false;
             }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Physics;
 
 namespace Emberwake.Game.Field;
 
@@ -26,7 +27,7 @@ public sealed class PartyFollower : Component
 /// <summary>
 /// On the lead character: the other members of the party walk in its footsteps, in roster order,
 /// one step apart. They only follow; the lead alone collides. After a jump (an area transition)
-/// they line up behind the lead again in the same order.
+/// they line up behind the lead again in the same order, only where the lead could stand.
 /// </summary>
 public sealed class PartyFollowers : Component
 {
@@ -154,7 +155,14 @@ public sealed class PartyFollowers : Component
         look = Vector3.Normalize(look);
         trailCount = 0;
         int points = Math.Min(TrailLength, (int)((spacing * (followers.Length + 1)) / SampleStep) + 1);
-        for (int k = points - 1; k >= 0; k--)
+        // The line stops where the lead could not stand (a wall, a door, the map's edge), so the
+        // ones further back wait at its end, or on the lead's own spot.
+        int open = 1;
+        while (open < points && CouldStand(lead - (look * (open * SampleStep))))
+        {
+            open++;
+        }
+        for (int k = open - 1; k >= 0; k--)
         {
             Push(lead - (look * (k * SampleStep)));
         }
@@ -162,6 +170,46 @@ public sealed class PartyFollowers : Component
         {
             f.Entity.Position = lead;
         }
+    }
+
+    private readonly List<Collider> touching = [];
+    private BoxCollider? leadBox;
+
+    /// <summary>Whether the lead's body would fit at the point: inside the area, clear of
+    /// anything solid and of the zones that lead to another area.</summary>
+    private bool CouldStand(Vector3 p)
+    {
+        if (PlayerController.instance is { } player && player.Entity == Entity)
+        {
+            var (lower, upper) = player.Bounds;
+            if (lower != upper && (p.X < lower.X || p.X > upper.X || p.Y < lower.Y || p.Y > upper.Y))
+            {
+                return false;
+            }
+        }
+        leadBox ??= Entity.Components.OfType<BoxCollider>().FirstOrDefault(b => !b.IsTrigger);
+        var size = leadBox?.Size ?? new Vector2(0.75f, 0.6f);
+        var centre = new Vector2(p.X, p.Y) + (leadBox?.Offset ?? Vector2.Zero);
+        Host.Physics.OverlapBox(centre, size, touching);
+        if (touching.Any(c => !c.IsTrigger && !IsOurs(c.Entity)))
+        {
+            return false;
+        }
+        // A door's zone only counts under the feet, so the line still reaches up to a doorway.
+        Host.Physics.OverlapBox(centre, new Vector2(0.01f, 0.01f), touching);
+        return !touching.Any(c => c.IsTrigger && c.Entity.Get<TeleportTo>() != null);
+    }
+
+    private bool IsOurs(Entity e)
+    {
+        for (var x = e; x != null; x = x.Parent)
+        {
+            if (x == Entity)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Puts the figure the given distance back along the trail and turns its walk to match.</summary>

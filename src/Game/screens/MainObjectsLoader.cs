@@ -8,7 +8,8 @@ namespace Emberwake.Game.Screens;
 /// <summary>
 /// Creates, from templates, whichever persistent object is still missing — the interface screen,
 /// the lead character, the game state, the audio player, the battle engine, the control mode and
-/// the light — and puts a newly created lead character at the object named "Player Start".
+/// the light — and puts a newly created lead character at the object named "Player Start" (or, where there is
+/// none, at the area's first arrival point).
 /// </summary>
 public sealed class MainObjectsLoader : Component
 {
@@ -34,6 +35,12 @@ public sealed class MainObjectsLoader : Component
             if (playerStart != null)
             {
                 lead.Position = playerStart.Position;
+            }
+            else if (Host.FindAll<TeleportFrom>().FirstOrDefault() is { } arrival && PlayerController.instance != null)
+            {
+                // Started straight in an area that is only ever entered through its doors.
+                lead.Position = arrival.Entity.Position;
+                Facing.Apply(PlayerController.instance, arrival.facePlayerDown, arrival.facePlayerLeft, arrival.facePlayerUp, arrival.facePlayerRight);
             }
         }
         if (GameManager.instance == null && Make(gameMan, nameof(gameMan)) is { } gm)

@@ -20,6 +20,10 @@ public interface IDisplay
 
     bool QuitRequested { get; }
 
+    /// <summary>The player asked to close the window (its close button, Alt+F4) since the last
+    /// frame; answered true once per request.</summary>
+    bool TakeCloseRequest() => false;
+
     /// <summary>Whether the window has the keyboard focus.</summary>
     bool HasFocus => true;
 
@@ -62,6 +66,18 @@ public sealed class HeadlessDisplay : IDisplay
     private GameSettings? settings;
 
     public void Quit() => QuitRequested = true;
+
+    private bool closeRequested;
+
+    /// <summary>What the window's close button does on the desktop.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    public bool TakeCloseRequest()
+    {
+        bool asked = closeRequested;
+        closeRequested = false;
+        return asked;
+    }
 
     public bool HasFocus { get; set; } = true;
 

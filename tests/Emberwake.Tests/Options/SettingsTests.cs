@@ -375,4 +375,36 @@ public sealed class SettingsTests : IDisposable
         h.Host.Activate(e);
         Assert.Equal(alpha, sprite.Color.A, 3);
     }
+
+    [Theory]
+    [InlineData(false, 1f, 30)]
+    [InlineData(true, 0.7f, 21)]
+    public void ReducedFlashingKeepsFadesShortOfBlack(bool reduced, float darkest, int framesBack)
+    {
+        var h = new HeadlessHost(frameTime: 1f / 60f);
+        h.Host.Settings.ReducedFlashing = reduced;
+        var e = new Emberwake.Host.Objects.Entity(h.Host, "Fade");
+        e.Add<Emberwake.Host.Ui.UiCanvas>();
+        var img = e.Add<Emberwake.Host.Ui.Image>();
+        img.Color = new Emberwake.Host.Drawing.Rgba(0, 0, 0, 0);
+        var fade = e.Add<ScreenFade>();
+        fade.fadeScreenImage = img;
+        fade.fadeSpeed = 2f;
+        h.Host.Activate(e);
+        fade.FadeToBlack();
+        h.RunFrames(40);
+        Assert.Equal(darkest, img.Color.A, 3);
+        Assert.False(fade.fadeToBlack);
+        // Coming back takes the same steps at the same speed, so it is over sooner only when reduced.
+        fade.FadeFromBlack();
+        h.RunFrames(framesBack - 1);
+        Assert.True(img.Color.A > 0f);
+        h.RunFrame();
+        Assert.Equal(0f, img.Color.A);
+        // A screen already black (a scene that starts dark) is lightened at once when reduced.
+        img.Color = img.Color with { A = 1f };
+        fade.FadeToBlack();
+        h.RunFrame();
+        Assert.Equal(darkest, img.Color.A, 3);
+    }
 }
