@@ -1,3 +1,4 @@
+using System.Numerics;
 using Emberwake.Game.Battle;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
@@ -23,6 +24,8 @@ public sealed class TargetHighlight : Component
     private BattleCharacter? lit;
     private Entity? marker;
     private Label? markerName;
+    private Vector3 nameAbove;
+    private TextAlign nameAlign;
 
     protected override void OnLateFrame()
     {
@@ -76,6 +79,11 @@ public sealed class TargetHighlight : Component
         {
             marker = Host.Create(aimMarker, who.Entity.Position);
             markerName = marker.GetInChildren<Label>();
+            if (markerName?.Entity.Parent is { } holder)
+            {
+                nameAbove = holder.LocalPosition;
+                nameAlign = markerName.Align;
+            }
         }
         // Just above the top of the picture, whatever the battler's size.
         float top = 1f;
@@ -83,13 +91,62 @@ public sealed class TargetHighlight : Component
         {
             top = picture.WorldSize.Y * (1 - picture.Pivot.Y) * who.Entity.LocalScale.Y;
         }
-        marker.Position = who.Entity.Position + new System.Numerics.Vector3(0, top, 0);
+        marker.Position = who.Entity.Position + new Vector3(0, top, 0);
         if (markerName != null)
         {
             // Members are named in the choice itself; an enemy's name is read off its picture.
             markerName.Text = who.character ? "" : who.characterName;
+            PlaceName(marker.Position);
         }
         marker.Show();
+    }
+
+    /// <summary>
+    /// Keeps the name out of the message bar: over a battler standing high, the name goes beside
+    /// the pointer instead of above it. The bar's place counts even while it is hidden, so the name
+    /// does not jump when a message comes and goes.
+    /// </summary>
+    private void PlaceName(Vector3 markerAt)
+    {
+        if (markerName?.Entity.Parent is not { } holder || holder == marker)
+        {
+            return;
+        }
+        var canvas = holder.Get<UiCanvas>();
+        float halfHeight = canvas == null ? 0 : canvas.Size.Y * canvas.UnitsPerPixel / 2;
+        float halfWidth = canvas == null ? 0 : canvas.Size.X * canvas.UnitsPerPixel / 2;
+        float? barBottom = MessageBarBottom();
+        if (barBottom == null || markerAt.Y + nameAbove.Y + halfHeight <= barBottom.Value)
+        {
+            holder.LocalPosition = nameAbove;
+            markerName.Align = nameAlign;
+            return;
+        }
+        var arrow = marker!.GetInChildren<SpriteRenderer>();
+        var arrowAt = arrow == null ? Vector3.Zero : arrow.Entity.LocalPosition;
+        float arrowHalfWidth = arrow?.Sprite is { } s ? s.WorldSize.X * MathF.Abs(arrow.Entity.LocalScale.X) / 2 : 0;
+        holder.LocalPosition = new Vector3(arrowAt.X + arrowHalfWidth + 0.1f + halfWidth, arrowAt.Y, nameAbove.Z);
+        markerName.Align = TextAlign.Left;
+    }
+
+    /// <summary>The world height of the battle message bar's lower edge, or null when there is none.</summary>
+    private float? MessageBarBottom()
+    {
+        var bar = BattleManager.instance?.battlePrompts?.Entity.Get<Panel>();
+        var cam = Host.Drawing.MainCamera;
+        if (bar == null || cam == null || cam.OrthographicSize <= 0)
+        {
+            return null;
+        }
+        float windowY = Host.Ui.ReferenceToWindow(new Vector2(0, bar.Rect.Bottom)).Y;
+        float h = Host.Display.Height;
+        float viewTop = cam.Viewport.Y * h, viewHeight = cam.Viewport.Height * h;
+        if (viewHeight <= 0)
+        {
+            return null;
+        }
+        float pixelsPerUnit = viewHeight / (2 * cam.OrthographicSize);
+        return cam.Entity.Position.Y + ((viewTop + (viewHeight / 2) - windowY) / pixelsPerUnit);
     }
 
     private void Restore()

@@ -28,6 +28,9 @@ public sealed partial class Shop
     public Entity? noSellItemButton;
     public Entity? noSellEquipItemButton;
     public Label? goldText;
+
+    /// <summary>Where the notice box shows while the shop is open, clear of the lists and the frame.</summary>
+    public Entity? noticePlace;
     public ItemButton[] buyItemButtons = [];
     public ItemButton[] sellItemButtons = [];
     public ItemButton[] sellEquipItemButtons = [];

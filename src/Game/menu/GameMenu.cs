@@ -106,19 +106,30 @@ public sealed partial class GameMenu : Component
     }
 
     private int noticeNumber;
-    private (Anchor Anchor, float Y)? noticePlace;
+    private (Anchor Anchor, float X, float Y, float Width, float Height)? noticePlace;
 
     /// <summary>The found-item box sits low on the screen; while the dialog box holds the bottom,
-    /// it moves to the top so neither covers the other.</summary>
+    /// it moves to the top so neither covers the other. The shop window reaches down to the box's
+    /// usual place, so over the shop it takes the place the shop keeps free for it.</summary>
     protected override void OnLateFrame()
     {
         if (gotItemMessage is not { IsShown: true } || gotItemMessage.Get<UiElement>() is not { } box)
         {
             return;
         }
-        noticePlace ??= (box.Anchor, box.Y);
-        bool dialogUp = OpenWindows.IsOpen(Emberwake.Game.Dialog.DialogManager.instance?.dialogBox);
-        (box.Anchor, box.Y) = dialogUp ? (Anchor.Top, 24f) : noticePlace.Value;
+        noticePlace ??= (box.Anchor, box.X, box.Y, box.Width, box.Height);
+        var shop = Emberwake.Game.Dialog.Shop.instance;
+        if (OpenWindows.IsOpen(shop?.shopMenu) && shop?.noticePlace?.Get<UiElement>() is { } inShop)
+        {
+            var r = inShop.Rect;
+            (box.Anchor, box.X, box.Y, box.Width, box.Height) = (Anchor.TopLeft, r.X, r.Y, r.Width, r.Height);
+            return;
+        }
+        (box.Anchor, box.X, box.Y, box.Width, box.Height) = noticePlace.Value;
+        if (OpenWindows.IsOpen(Emberwake.Game.Dialog.DialogManager.instance?.dialogBox))
+        {
+            (box.Anchor, box.Y) = (Anchor.Top, 24f);
+        }
     }
 
     /// <summary>A short line in the found-item box, shown at once for a couple of seconds; it never

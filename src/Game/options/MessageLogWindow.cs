@@ -63,9 +63,9 @@ public sealed class MessageLogWindow : Component
         }
         empty = UiBuild.Label(frame, "Message Log Empty", Anchor.Center, 0, 0, 900, 50, "Nothing has been said yet.", TextSize, TextAlign.Center);
         empty.Color = UiBuild.Soft;
-        var up = ui.Button(frame, "Message Log Up", Anchor.TopRight, -28, 20, 64, 52, () => ScrollBy(1));
+        var up = ui.Button(frame, "Message Log Up", Anchor.TopRight, -100, 20, 64, 52, () => ScrollBy(1));
         UiBuild.Label(up.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "^", 30, TextAlign.Center);
-        var down = ui.Button(frame, "Message Log Down", Anchor.TopRight, -100, 20, 64, 52, () => ScrollBy(-1));
+        var down = ui.Button(frame, "Message Log Down", Anchor.TopRight, -28, 20, 64, 52, () => ScrollBy(-1));
         UiBuild.Label(down.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "v", 30, TextAlign.Center);
         var close = ui.Button(frame, "Message Log Close", Anchor.TopRight, -172, 20, 160, 52, Close);
         UiBuild.Label(close.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "Close", 30, TextAlign.Center);
@@ -107,9 +107,34 @@ public sealed class MessageLogWindow : Component
 
     public void ScrollBy(int lines)
     {
-        Scroll = Math.Clamp(Scroll + lines, 0, Math.Max(0, Host.Messages.Count - 1));
+        Scroll = Math.Clamp(Scroll + lines, 0, MostScroll(Host.Messages.Lines.ToArray(), DrawnSize));
         Layout();
     }
+
+    private float DrawnSize => TextLayout.DrawnSize(TextSize * Host.Settings.TextScale);
+
+    private static float EntryHeight(LoggedMessage m, float size) => TextLayout.Height(TextLayout.Lines(m.Text, TextWidth, size).Length, size);
+
+    /// <summary>How many of the oldest entries fit the window, one under another from its top.</summary>
+    private static int OldestThatFit(LoggedMessage[] lines, float size)
+    {
+        float y = Top;
+        int fit = 0;
+        foreach (var m in lines)
+        {
+            float h = EntryHeight(m, size);
+            if (y + h > Bottom)
+            {
+                break;
+            }
+            y += h + (size * 0.6f);
+            fit++;
+        }
+        return fit;
+    }
+
+    /// <summary>Scrolling stops where the oldest entry stands at the top of the window.</summary>
+    private static int MostScroll(LoggedMessage[] lines, float size) => Math.Max(0, lines.Length - Math.Max(1, OldestThatFit(lines, size)));
 
     protected override void OnFrame()
     {
@@ -155,13 +180,18 @@ public sealed class MessageLogWindow : Component
         }
     }
 
-    /// <summary>Stacks entries upwards from the bottom of the window, newest first, as many as fit.</summary>
+    /// <summary>Stacks entries upwards from the bottom of the window, newest first, as many as fit.
+    /// Scrolled back to the oldest entry, they hang from the top of the window instead, so the
+    /// window stays full.</summary>
     private void Layout()
     {
         shownVersion = Host.Messages.Version;
         shownScale = Host.Settings.TextScale;
         var lines = Host.Messages.Lines.ToArray();
-        float size = TextLayout.DrawnSize(TextSize * Host.Settings.TextScale);
+        float size = DrawnSize;
+        int most = MostScroll(lines, size);
+        Scroll = Math.Min(Scroll, most);
+        bool fromTop = Scroll > 0 && Scroll == most;
         float y = Bottom;
         int used = 0;
         int last = lines.Length - 1 - Scroll;
@@ -169,8 +199,7 @@ public sealed class MessageLogWindow : Component
         for (int i = last; i >= 0 && used < Pool; i--)
         {
             var m = lines[i];
-            int count = TextLayout.Lines(m.Text, TextWidth, size).Length;
-            float h = TextLayout.Height(count, size);
+            float h = EntryHeight(m, size);
             if (y - h < Top)
             {
                 break;
@@ -188,6 +217,16 @@ public sealed class MessageLogWindow : Component
             y -= size * 0.6f;
             first = i;
             used++;
+        }
+        if (fromTop && used > 0)
+        {
+            // The oldest entry is the last one placed: lift the stack so it starts at the top.
+            float lift = speakers[used - 1].Y - Top;
+            for (int i = 0; i < used; i++)
+            {
+                speakers[i].Y -= lift;
+                texts[i].Y = speakers[i].Y;
+            }
         }
         for (int i = used; i < Pool; i++)
         {

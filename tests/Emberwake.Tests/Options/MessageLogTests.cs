@@ -5,6 +5,7 @@ using Emberwake.Game.Menu;
 using Emberwake.Game.Options;
 using Emberwake.Host.Input;
 using Emberwake.Host.Services;
+using Emberwake.Host.Ui;
 using Emberwake.Tests.Support;
 
 namespace Emberwake.Tests.Options;
@@ -109,6 +110,45 @@ public sealed class MessageLogTests
         Assert.True(dialog.IsOpen);
         game.Tap(Key.Enter);
         Assert.Equal("Second line.", dialog.dialogText.Text);
+    }
+
+    [Fact]
+    public void ScrolledBackToTheOldestLineTheWindowStaysFullFromTheTop()
+    {
+        var game = Village();
+        for (int i = 1; i <= 12; i++)
+        {
+            game.Host.Messages.Add(MessageKind.Dialog, "Elder", "Old news number " + i + ".");
+        }
+        game.Tap(Key.L);
+        var log = MessageLogWindow.instance!;
+        Assert.True(log.IsOpen);
+        var window = log.Window!;
+        var up = window.FindChild("Message Log Up")!.Get<Button>()!.Rect;
+        var down = window.FindChild("Message Log Down")!.Get<Button>()!.Rect;
+        Assert.True(up.X < down.X, "the up button comes first");
+
+        for (int i = 0; i < game.Host.Messages.Count + 5; i++)
+        {
+            log.ScrollBy(1);
+        }
+        Assert.Equal(0, log.Shown.First);
+        int most = log.Scroll;
+        game.Tap(Key.Up);
+        Assert.Equal(most, log.Scroll);
+
+        var shown = new List<Label>();
+        window.GetAllInChildren(shown, includeHidden: false);
+        var lines = shown.Where(l => l.Entity.Name == "Line").OrderBy(l => l.Y).ToList();
+        Assert.Equal(log.Shown.Last - log.Shown.First + 1, lines.Count);
+        Assert.True(lines.Count > 1, $"scrolled to the oldest line, {lines.Count} of 12 lines are shown");
+        float top = lines[0].Y, bottom = lines[^1].Y + lines[^1].Height;
+        float step = lines[1].Y - lines[0].Y;
+        var frame = window.FindChild("Message Log Window")!.Get<Panel>()!.Rect;
+        // The oldest line leads at the window's top and the rest reach down to its foot.
+        Assert.True(top < 100, $"the first line starts at {top}");
+        Assert.True(frame.Height - bottom < 80 + step, $"the lines end at {bottom} of {frame.Height}");
+        Assert.Equal(game.Host.Messages.Lines.First().Text, lines[0].Text);
     }
 
     [Fact]

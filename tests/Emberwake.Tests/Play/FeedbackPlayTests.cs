@@ -2,6 +2,7 @@ using Emberwake.Game.Core;
 using Emberwake.Game.Dialog;
 using Emberwake.Game.Menu;
 using Emberwake.Host.Input;
+using Emberwake.Host.Ui;
 using Emberwake.Tests.Support;
 
 namespace Emberwake.Tests.Play;
@@ -110,6 +111,49 @@ public sealed class FeedbackPlayTests
         shop.SellItem();
         Assert.Equal("None left", shop.sellItemLeft.Text);
         Assert.DoesNotContain(shop.sellItemButtons, b => b.amountText!.Text.StartsWith("Potion", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shops_notices_stay_inside_its_frame_and_clear_of_its_parts()
+    {
+        var s = Village();
+        var shop = Shop.instance!;
+        var menu = GameMenu.instance!;
+        shop.itemsForSale = ["Potion", "Iron Sword"];
+        shop.OpenShop();
+        var frame = shop.shopMenu!.Get<Panel>()!.Rect;
+        // The window's frame line is drawn this deep on every side.
+        const float border = 15;
+        var inside = new Emberwake.Host.Drawing.RectF(frame.X + border, frame.Y + border, frame.Width - (2 * border), frame.Height - (2 * border));
+        foreach (var page in new Action[] { shop.OpenBuyMenu, shop.OpenSellMenu })
+        {
+            page();
+            s.Headless.RunFrames(2);
+            if (shop.buyMenu!.IsShown)
+            {
+                shop.buyItemButtons[0].Press();
+                shop.BuyItem();
+            }
+            else
+            {
+                shop.sellItemButtons[0].Press();
+                shop.SellItem();
+            }
+            Assert.True(s.Headless.RunUntil(() => menu.gotItemMessage!.IsShown, 2));
+            s.Headless.RunFrames(2);
+            var box = menu.gotItemMessage!.Get<Panel>()!.Rect;
+            Assert.True(box.X >= inside.X && box.Y >= inside.Y && box.Right <= inside.Right && box.Bottom <= inside.Bottom,
+                $"'{menu.gotItemMessageText!.Text}' at {box} reaches the frame of the shop {frame}");
+            var parts = shop.shopMenu.Children.Where(c => c.IsShown && c != shop.noticePlace).SelectMany(c => new[] { c }.Concat(c.Children))
+                .Where(c => c.IsShown && (c.Get<Button>() != null || c.Get<Label>() is { Text.Length: > 0 } || c == shop.buyPrompt || c == shop.sellPrompt || c.Name.Contains("Gold Box")))
+                .Select(c => (c.Name, Rect: c.Get<UiElement>()!.Rect)).ToList();
+            Assert.NotEmpty(parts);
+            foreach (var (name, r) in parts)
+            {
+                Assert.False(box.X < r.Right && r.X < box.Right && box.Y < r.Bottom && r.Y < box.Bottom, $"the notice {box} covers {name} {r}");
+            }
+        }
+        Assert.Empty(s.Headless.CapturedLog.Errors);
     }
 
     [Fact]
