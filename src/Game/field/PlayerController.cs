@@ -93,6 +93,10 @@ public sealed class PlayerController : Component
             }
         }
         rigidBody.Velocity = velocity * RunFactor();
+        if (canMove)
+        {
+            NudgeRoundCorner(rigidBody.Velocity);
+        }
         animator.SetFloat("moveX", velocity.X);
         animator.SetFloat("moveY", velocity.Y);
         if (canMove && (rawX == 1 || rawX == -1 || rawY == 1 || rawY == -1))
@@ -102,6 +106,71 @@ public sealed class PlayerController : Component
         }
         var p = Entity.Position;
         Entity.Position = new Vector3(Clamp(p.X, boundary1.X, boundary2.X), Clamp(p.Y, boundary1.Y, boundary2.Y), p.Z);
+    }
+
+    /// <summary>How far the lead slides sideways at most to find an opening it walks against.</summary>
+    public const float CornerNudgeReach = 0.4f;
+
+    private const float NudgeProbe = 0.1f;
+    private const float NudgeStep = 0.02f;
+    private const float NudgeShrink = 0.04f;
+    private readonly List<Collider> nudgeHits = [];
+
+    /// <summary>
+    /// Walking straight at a wall corner with an opening just beside (a doorway a little off
+    /// centre), slides the lead sideways towards the opening so the doorway needs no exact aim.
+    /// The walking velocity and the animation stay as the input gives them.
+    /// </summary>
+    private void NudgeRoundCorner(Vector2 velocity)
+    {
+        if ((velocity.X == 0) == (velocity.Y == 0) || Entity.Get<BoxCollider>() is not { IsTrigger: false } box)
+        {
+            return;
+        }
+        var forward = Vector2.Normalize(velocity);
+        var side = new Vector2(MathF.Abs(forward.Y), MathF.Abs(forward.X));
+        var centre = new Vector2(Entity.Position.X, Entity.Position.Y) + box.Offset;
+        // Shortened along the walk so the wall the lead rests against does not count for the way
+        // sideways; widened by the contact skin so the lead leaves a corner fully, not flush with it.
+        float length = Vector2.Dot(box.Size, forward * forward) - NudgeShrink;
+        float wide = Vector2.Dot(box.Size, side) + (2 * PhysicsWorld.ContactSkin);
+        var probe = (side * wide) + (forward * forward * length);
+        var ahead = centre + (forward * NudgeProbe);
+        if (!Solid(ahead, probe))
+        {
+            return;
+        }
+        for (float d = NudgeStep; d <= CornerNudgeReach + 1e-4f; d += NudgeStep)
+        {
+            foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var offset = side * (d * sign);
+                var path = (side * (wide + d)) + (forward * forward * length);
+                if (!Solid(ahead + offset, probe) && !Solid(centre + (offset * 0.5f), path))
+                {
+                    float step = MathF.Min(velocity.Length() * Host.Time.DeltaTime, d);
+                    var move = side * (step * sign);
+                    Entity.Position += new Vector3(move.X, move.Y, 0);
+                    return;
+                }
+            }
+        }
+    }
+
+    private static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y));
+
+    /// <summary>Whether the box meets standing scenery: walls and other things that never move.</summary>
+    private bool Solid(Vector2 centre, Vector2 size)
+    {
+        Host.Physics.OverlapBox(centre, size, nudgeHits);
+        foreach (var c in nudgeHits)
+        {
+            if (!c.IsTrigger && c.AttachedBody is null or { Kind: BodyKind.Static })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The player's run: the run button held, or always-run set (then the button walks).</summary>
