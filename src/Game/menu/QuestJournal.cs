@@ -56,8 +56,7 @@ public sealed class QuestJournal : Component, IContentCheck
     public Label? moreText;
 
     private readonly List<(QuestText Text, bool Complete)> listed = [];
-    private ModalScope? modal;
-    private Button? returnTo;
+    private readonly ModalWindow modal = new();
     private float heldDirection;
     private float repeatTimer;
 
@@ -86,27 +85,22 @@ public sealed class QuestJournal : Component, IContentCheck
         {
             return;
         }
-        returnTo = Host.Ui.Focused;
         Refresh();
         Scroll = 0;
-        journalWindow.Show();
-        modal = Host.Ui.PushModal(journalWindow);
+        modal.Open(Host, journalWindow);
         Host.Ui.Focus(null);
         Layout();
     }
 
     public void CloseJournal()
     {
-        if (!IsOpen)
+        if (!modal.Close(Host, journalWindow))
         {
             return;
         }
-        Host.Ui.PopModal(modal);
-        modal = null;
-        journalWindow!.Hide();
-        if (!ControlManager.Mobile && returnTo is { Entity.IsShown: true, Interactable: true })
+        if (!ControlManager.Mobile && modal.ReturnTarget is { } back)
         {
-            Host.Ui.Focus(returnTo);
+            Host.Ui.Focus(back);
         }
     }
 
@@ -203,11 +197,11 @@ public sealed class QuestJournal : Component, IContentCheck
 
     protected override void OnFrame()
     {
-        if (!IsOpen || modal == null)
+        if (!IsOpen || modal.Scope is not { } scope)
         {
             return;
         }
-        if (GameInput.CancelDown(modal) || GameInput.MenuDown(modal))
+        if (GameInput.CancelDown(scope) || GameInput.MenuDown(scope))
         {
             AudioManager.instance?.PlaySFX(3);
             CloseJournal();

@@ -13,8 +13,7 @@ public sealed class CloseQuestion : Component
     private Entity? window;
     private Button? yes;
     private Button? no;
-    private ModalScope? modal;
-    private Button? returnTo;
+    private readonly ModalWindow modal = new();
 
     public bool IsOpen => OpenWindows.IsOpen(window);
 
@@ -57,13 +56,10 @@ public sealed class CloseQuestion : Component
         {
             return true;
         }
-        if (window == null || GameManager.instance is not { HasUnsavedProgress: true })
+        if (GameManager.instance is not { HasUnsavedProgress: true } || !modal.Open(Host, window))
         {
             return false;
         }
-        returnTo = Host.Ui.Focused;
-        window.Show();
-        modal = Host.Ui.PushModal(window);
         Host.Ui.Focus(no);
         return true;
     }
@@ -71,19 +67,15 @@ public sealed class CloseQuestion : Component
     /// <summary>Back to the game as it was.</summary>
     public void Close()
     {
-        if (!IsOpen)
+        if (modal.Close(Host, window))
         {
-            return;
+            Host.Ui.Focus(modal.ReturnTarget);
         }
-        Host.Ui.PopModal(modal);
-        modal = null;
-        window!.Hide();
-        Host.Ui.Focus(returnTo is { Entity.IsShown: true, Interactable: true } ? returnTo : null);
     }
 
     protected override void OnFrame()
     {
-        if (IsOpen && modal != null && GameInput.CancelDown(modal))
+        if (IsOpen && modal.Scope is { } scope && GameInput.CancelDown(scope))
         {
             Close();
         }

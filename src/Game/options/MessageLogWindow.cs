@@ -29,8 +29,7 @@ public sealed class MessageLogWindow : Component
     private Entity? window;
     private Label? empty;
     private Label? hint;
-    private ModalScope? modal;
-    private Button? returnTo;
+    private readonly ModalWindow modal = new();
     private long shownVersion = -1;
     private float shownScale;
     private float repeatTimer;
@@ -78,13 +77,10 @@ public sealed class MessageLogWindow : Component
     /// <summary>Opens the log at its newest line.</summary>
     public void Open()
     {
-        if (IsOpen || window == null)
+        if (!modal.Open(Host, window))
         {
             return;
         }
-        returnTo = Host.Ui.Focused;
-        window.Show();
-        modal = Host.Ui.PushModal(window);
         Scroll = 0;
         Host.Ui.Focus(null);
         Layout();
@@ -92,16 +88,13 @@ public sealed class MessageLogWindow : Component
 
     public void Close()
     {
-        if (!IsOpen)
+        if (!modal.Close(Host, window))
         {
             return;
         }
-        Host.Ui.PopModal(modal);
-        modal = null;
-        window!.Hide();
-        if (!ControlManager.Mobile && returnTo is { Entity.IsShown: true, Interactable: true })
+        if (!ControlManager.Mobile && modal.ReturnTarget is { } back)
         {
-            Host.Ui.Focus(returnTo);
+            Host.Ui.Focus(back);
         }
     }
 
@@ -147,11 +140,11 @@ public sealed class MessageLogWindow : Component
             }
             return;
         }
-        if (modal == null)
+        if (modal.Scope is not { } scope)
         {
             return;
         }
-        if (GameInput.CancelDown(modal) || modal.WentDown(GameInput.MessageLog))
+        if (GameInput.CancelDown(scope) || scope.WentDown(GameInput.MessageLog))
         {
             Close();
             AudioManager.instance?.PlaySFX(3);

@@ -57,8 +57,7 @@ public sealed class OptionsScreen : Component
     private Entity? window;
     private Label? hint;
     private Button? backButton;
-    private ModalScope? modal;
-    private Button? returnTo;
+    private readonly ModalWindow modal = new();
     private int shownVersion = -1;
     private bool shownFullScreen;
     private bool shownPad;
@@ -132,13 +131,10 @@ public sealed class OptionsScreen : Component
     /// <summary>Opens the screen over whatever is shown; cancel returns to the button focused now.</summary>
     public void Open()
     {
-        if (IsOpen || window == null)
+        if (!modal.Open(Host, window))
         {
             return;
         }
-        returnTo = Host.Ui.Focused;
-        window.Show();
-        modal = Host.Ui.PushModal(window);
         ShowPage(0);
         LeaveRows();
     }
@@ -151,16 +147,14 @@ public sealed class OptionsScreen : Component
             return;
         }
         Capturing = null;
-        Host.Ui.PopModal(modal);
-        modal = null;
-        window!.Hide();
+        modal.Close(Host, window);
         if (ControlManager.Mobile)
         {
             Host.Ui.Focus(null);
         }
-        else if (returnTo is { Entity.IsShown: true, Interactable: true })
+        else if (modal.ReturnTarget is { } back)
         {
-            Host.Ui.Focus(returnTo);
+            Host.Ui.Focus(back);
         }
     }
 
@@ -306,7 +300,7 @@ public sealed class OptionsScreen : Component
 
     protected override void OnFrame()
     {
-        if (!IsOpen || modal == null)
+        if (!IsOpen || modal.Scope is not { } scope)
         {
             return;
         }
@@ -315,7 +309,7 @@ public sealed class OptionsScreen : Component
             Capture();
             return;
         }
-        if (GameInput.CancelDown(modal))
+        if (GameInput.CancelDown(scope))
         {
             Back();
             return;
@@ -380,9 +374,9 @@ public sealed class OptionsScreen : Component
         Capturing = b;
         captureArmed = false;
         captureStarted = Host.Time.Now;
-        if (modal != null)
+        if (modal.Scope != null)
         {
-            modal.HoldNavigation = true;
+            modal.Scope.HoldNavigation = true;
         }
         Refresh();
     }
@@ -390,9 +384,9 @@ public sealed class OptionsScreen : Component
     private void EndCapture()
     {
         Capturing = null;
-        if (modal != null)
+        if (modal.Scope != null)
         {
-            modal.HoldNavigation = false;
+            modal.Scope.HoldNavigation = false;
         }
         Refresh();
     }
