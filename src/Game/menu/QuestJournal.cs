@@ -1,6 +1,7 @@
 using Emberwake.Game.Content;
 using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
+using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
 
@@ -57,8 +58,7 @@ public sealed class QuestJournal : Component, IContentCheck
 
     private readonly List<(QuestText Text, bool Complete)> listed = [];
     private readonly ModalWindow modal = new();
-    private float heldDirection;
-    private float repeatTimer;
+    private AxisRepeat scrollRepeat;
 
     /// <summary>The first listed entry in view.</summary>
     public int Scroll { get; private set; }
@@ -207,22 +207,10 @@ public sealed class QuestJournal : Component, IContentCheck
             CloseJournal();
             return;
         }
-        float v = Host.Input.AxisRaw(GameInput.Vertical);
-        float dir = MathF.Abs(v) >= 0.5f ? -MathF.Sign(v) : 0;
-        if (dir != 0 && dir != heldDirection)
+        int step = scrollRepeat.Step(-Host.Input.AxisRaw(GameInput.Vertical), Host.Time.DeltaTime, 0.12f);
+        if (step != 0)
         {
-            repeatTimer = 0.4f;
-            ScrollBy((int)dir);
+            ScrollBy(step);
         }
-        else if (dir != 0)
-        {
-            repeatTimer -= Host.Time.DeltaTime;
-            if (repeatTimer <= 0)
-            {
-                repeatTimer += 0.12f;
-                ScrollBy((int)dir);
-            }
-        }
-        heldDirection = dir;
     }
 }

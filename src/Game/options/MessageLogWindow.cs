@@ -1,6 +1,7 @@
 using Emberwake.Game.Core;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Input;
 using Emberwake.Host.Services;
 using Emberwake.Host.Ui;
 
@@ -32,8 +33,7 @@ public sealed class MessageLogWindow : Component
     private readonly ModalWindow modal = new();
     private long shownVersion = -1;
     private float shownScale;
-    private float repeatTimer;
-    private float heldDirection;
+    private AxisRepeat scrollRepeat;
 
     /// <summary>How many lines up from the newest the view is scrolled.</summary>
     public int Scroll { get; private set; }
@@ -150,23 +150,11 @@ public sealed class MessageLogWindow : Component
             AudioManager.instance?.PlaySFX(3);
             return;
         }
-        float v = Host.Input.AxisRaw(GameInput.Vertical);
-        float dir = MathF.Abs(v) >= 0.5f ? MathF.Sign(v) : 0;
-        if (dir != 0 && dir != heldDirection)
+        int step = scrollRepeat.Step(Host.Input.AxisRaw(GameInput.Vertical), Host.Time.DeltaTime, 0.08f);
+        if (step != 0)
         {
-            repeatTimer = 0.4f;
-            ScrollBy((int)dir);
+            ScrollBy(step);
         }
-        else if (dir != 0)
-        {
-            repeatTimer -= Host.Time.DeltaTime;
-            if (repeatTimer <= 0)
-            {
-                repeatTimer += 0.08f;
-                ScrollBy((int)dir);
-            }
-        }
-        heldDirection = dir;
         if (shownVersion != Host.Messages.Version || shownScale != Host.Settings.TextScale)
         {
             Layout();
