@@ -28,6 +28,7 @@ namespace Emberwake.Desktop
               --hot-reload         reload the current area when a map or data file is saved
               --bench-sprites N    measure frames of N moving sprites (see bench/README.md)
               --bench-scene NAME   measure frames of a scene, with --frames F and --warmup W
+              --record-quads FILE  with a bench option: write the first measured frame's quads to FILE
               --help               show this text
             """;
 
