@@ -22,7 +22,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly TextureAtlas.Placement missing;
     private Placed[] placed = new Placed[128];
     private readonly uint shapesTexture;
+    private readonly Texture2D shapesPage;
+    private readonly Rectangle shapesRect;
     private uint lastTexture;
+    private QuadRecorder? recorder;
 
     /// <summary>A picture's place in the atlas, by texture asset id.</summary>
     private struct Placed
@@ -52,7 +55,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var white = Raylib.GenImageColor(4, 4, Color.White);
         var w = atlas.Add(ref white);
         Raylib.UnloadImage(white);
-        Raylib.SetShapesTexture(w.Texture, new Rectangle(w.X + 1, w.Y + 1, 1, 1));
+        shapesPage = w.Texture;
+        shapesRect = new Rectangle(w.X + 1, w.Y + 1, 1, 1);
+        Raylib.SetShapesTexture(shapesPage, shapesRect);
         shapesTexture = w.Texture.Id;
 
         var img = Raylib.GenImageChecked(16, 16, 4, 4, new Color(255, 0, 255, 255), new Color(40, 0, 40, 255));
@@ -82,6 +87,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => atlas.PageCount;
+
+    /// <summary>When set, every call the frames make to Raylib is written down there (bench mode only).</summary>
+    public QuadRecorder? Recorder
+    {
+        get => recorder;
+        set
+        {
+            recorder = value;
+            recorder?.Shapes(shapesPage, shapesRect);
+        }
+    }
 
     private ref Placed Place(int id)
     {
@@ -148,10 +164,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bool shifted = offset != Vector2.Zero;
         bool filled = !shifted && list.HasWorld && list.WorldBackground.A >= 1 && CoversWindow(list.WorldViewport);
         // When an opaque world fills the window, clearing to its background saves a fill of every pixel.
-        Raylib.ClearBackground(filled ? ToColor(list.WorldBackground) : Color.Black);
+        var clear = filled ? ToColor(list.WorldBackground) : Color.Black;
+        Raylib.ClearBackground(clear);
+        recorder?.Clear(clear);
         if (shifted)
         {
             Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0, 1));
+            recorder?.Mode2D(offset);
         }
         if (filled)
         {
@@ -163,7 +182,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else if (list.HasWorld)
         {
             var vp = list.WorldViewport;
-            Raylib.BeginScissorMode((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            var (sx, sy, sw, sh) = ((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            Raylib.BeginScissorMode(sx, sy, sw, sh);
+            recorder?.Scissor(sx, sy, sw, sh);
             int first = FirstVisible(list);
             if (first == 0)
             {
@@ -174,6 +195,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 DrawCommand(in c);
             }
             Raylib.EndScissorMode();
+            recorder?.EndScissor();
         }
         foreach (ref readonly var c in list.Interface)
         {
@@ -182,6 +204,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (shifted)
         {
             Raylib.EndMode2D();
+            recorder?.EndMode2D();
         }
     }
 
@@ -251,6 +274,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Bind(shapesTexture);
         LastQuads++;
         Raylib.DrawRectangleRec(rect, color);
+        recorder?.Fill(rect, color);
     }
 
     private void DrawSprite(in DrawCommand c)
@@ -277,9 +301,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             dest.Y += origin.Y;
             // Screen y points down, so a counter-clockwise world rotation is a negative angle here.
             Raylib.DrawTexturePro(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
+            recorder?.Quad(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
             return;
         }
         Raylib.DrawTexturePro(p.Texture, src, dest, Vector2.Zero, 0, ToColor(c.Color));
+        recorder?.Quad(p.Texture, src, dest, Vector2.Zero, 0, ToColor(c.Color));
     }
 
     private void DrawNineSlice(in DrawCommand c)
@@ -292,6 +318,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             LastQuads++;
             Raylib.DrawTexturePro(p.Texture, new Rectangle(p.X, p.Y, 16, 16), d, Vector2.Zero, 0, color);
+            recorder?.Quad(p.Texture, new Rectangle(p.X, p.Y, 16, 16), d, Vector2.Zero, 0, color);
             return;
         }
         var s = new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
@@ -311,6 +338,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 {
                     LastQuads++;
                     Raylib.DrawTexturePro(p.Texture, src, dst, Vector2.Zero, 0, color);
+                    recorder?.Quad(p.Texture, src, dst, Vector2.Zero, 0, color);
                 }
             }
         }
@@ -349,8 +377,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (c.Shadow)
                 {
                     Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
+                    recorder?.Text(font, text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
                 }
                 Raylib.DrawTextEx(font, (sbyte*)text, pos, size, spacing, color);
+                recorder?.Text(font, text, pos, size, spacing, color);
             }
             y += lineHeight;
         }
