@@ -17,6 +17,10 @@ public sealed class Entity
     private bool shownSelf = true;
     private bool shownInHierarchy = true;
 
+    // Colliders and bodies registered on this entity and below it. The physics world keeps their
+    // places and shown flags; moving, scaling or hiding an entity tells it only when this is above zero.
+    internal int physicsInTree;
+
     public Entity(GameHost host, string name = "Object")
     {
         Host = host;
@@ -104,6 +108,10 @@ public sealed class Entity
             return;
         }
         shownInHierarchy = now;
+        if (physicsInTree > 0)
+        {
+            Host.Physics.OnShownChanged(this);
+        }
         if (IsLive)
         {
             Host.OnShownChanged(this, now);
@@ -154,6 +162,7 @@ public sealed class Entity
         }
         var world = Position;
         parent?.children.Remove(this);
+        parent?.CountPhysics(-physicsInTree);
         if (parent == null && IsLive)
         {
             Host.RemoveRoot(this);
@@ -162,6 +171,7 @@ public sealed class Entity
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.CountPhysics(physicsInTree);
             persistentRoot = false;
         }
         else if (IsLive)
@@ -173,6 +183,10 @@ public sealed class Entity
             Position = world;
         }
         RefreshShown();
+        if (physicsInTree > 0)
+        {
+            Host.Physics.OnMoved(this);
+        }
         Host.OnHierarchyOrderChanged();
     }
 
@@ -180,6 +194,7 @@ public sealed class Entity
     {
         child.parent = this;
         children.Add(child);
+        CountPhysics(child.physicsInTree);
         child.RefreshShown();
     }
 
@@ -239,8 +254,18 @@ public sealed class Entity
 
     internal void DetachForDestroy()
     {
+        parent?.CountPhysics(-physicsInTree);
         parent?.children.Remove(this);
         parent = null;
+    }
+
+    /// <summary>Adds n to the physics count of this entity and every ancestor.</summary>
+    internal void CountPhysics(int n)
+    {
+        for (var e = this; e != null; e = e.parent)
+        {
+            e.physicsInTree += n;
+        }
     }
 
     // ---- transform ----
@@ -251,6 +276,10 @@ public sealed class Entity
         set
         {
             localPosition = value;
+            if (physicsInTree > 0)
+            {
+                Host.Physics.OnMoved(this);
+            }
             Host.OnTransformChanged();
         }
     }
@@ -261,6 +290,10 @@ public sealed class Entity
         set
         {
             localScale = value;
+            if (physicsInTree > 0)
+            {
+                Host.Physics.OnMoved(this);
+            }
             Host.OnTransformChanged();
         }
     }
