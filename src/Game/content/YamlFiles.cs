@@ -55,7 +55,18 @@ internal static class YamlFiles
 
     private static readonly ConcurrentDictionary<string, (DateTime Stamp, long Length, byte[] Hash, YamlFile File)> cache = new(StringComparer.Ordinal);
 
+    // One reader per file at a time: a second one waits for the first one's tree instead of parsing it again.
+    private static readonly ConcurrentDictionary<string, object> gates = new(StringComparer.Ordinal);
+
     public static YamlFile Load(string fullPath, string displayPath)
+    {
+        lock (gates.GetOrAdd(fullPath, static _ => new object()))
+        {
+            return LoadAlone(fullPath, displayPath);
+        }
+    }
+
+    private static YamlFile LoadAlone(string fullPath, string displayPath)
     {
         byte[] bytes;
         DateTime stamp;
@@ -70,7 +81,8 @@ internal static class YamlFiles
             {
                 return new YamlFile(fullPath, displayPath, null, $"the file is larger than {MaxBytes} bytes", Mark.Empty);
             }
-            if (cache.TryGetValue(fullPath, out var same) && same.Stamp == info.LastWriteTimeUtc && same.Length == info.Length)
+            // The display path is part of a hit: messages name the file as the asking library shows it.
+            if (cache.TryGetValue(fullPath, out var same) && same.Stamp == info.LastWriteTimeUtc && same.Length == info.Length && same.File.DisplayPath == displayPath)
             {
                 return same.File;
             }
@@ -83,7 +95,7 @@ internal static class YamlFiles
         }
         // A file written again with the same bytes (put back after an edit) is not parsed again.
         var hash = SHA256.HashData(bytes);
-        var file = cache.TryGetValue(fullPath, out var hit) && hit.Hash.AsSpan().SequenceEqual(hash) ? hit.File : Parse(fullPath, displayPath, bytes);
+        var file = cache.TryGetValue(fullPath, out var hit) && hit.Hash.AsSpan().SequenceEqual(hash) && hit.File.DisplayPath == displayPath ? hit.File : Parse(fullPath, displayPath, bytes);
         cache[fullPath] = (stamp, bytes.Length, hash, file);
         return file;
     }
