@@ -40,13 +40,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float Y;
     }
 
-    /// <summary>One line of text, kept as the bytes Raylib reads, with its measured width.</summary>
+    /// <summary>One line of text with its measured width and its letters.</summary>
     private sealed class Line
     {
-        public required byte[] Utf8;
         public float Width;
-        public int Glyphs;
+        public required Letter[] Letters;
     }
+
+    /// <summary>A letter of a line: the font glyph and how far along the line the pen stood.</summary>
+    private readonly record struct Letter(int Glyph, float Pen);
 
     public RaylibRenderer(AssetStore assets)
     {
@@ -371,17 +373,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _ => c.Dest.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            LastQuads += c.Shadow ? 2 * line.Glyphs : line.Glyphs;
-            fixed (byte* text = line.Utf8)
+            if (c.Shadow)
             {
-                if (c.Shadow)
-                {
-                    Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
-                    recorder?.Text(font, text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
-                }
-                Raylib.DrawTextEx(font, (sbyte*)text, pos, size, spacing, color);
-                recorder?.Text(font, text, pos, size, spacing, color);
+                DrawLine(line, pos + new Vector2(shadowOffset, shadowOffset), size, shadow);
             }
+            DrawLine(line, pos, size, color);
             y += lineHeight;
         }
     }
@@ -408,16 +404,58 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return lines;
     }
 
+    /// <summary>
+    /// The letters as DrawTextEx would find and place them, worked out once per line: drawing a
+    /// line is then one DrawTexturePro a letter, without looking each glyph up again every frame.
+    /// </summary>
     private Line MakeLine(string text, int size, float spacing)
     {
         var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, utf8);
-        var line = new Line { Utf8 = utf8, Glyphs = text.Count(static ch => !char.IsWhiteSpace(ch)) };
+        var letters = new List<Letter>(text.Length);
+        float scale = (float)size / font.BaseSize;
+        float pen = 0;
+        float width;
         fixed (byte* p = utf8)
         {
-            line.Width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+            for (int i = 0; p[i] != 0;)
+            {
+                int bytes = 0;
+                int codepoint = Raylib.GetCodepointNext((sbyte*)p + i, &bytes);
+                int glyph = Raylib.GetGlyphIndex(font, codepoint);
+                if (codepoint != ' ' && codepoint != '\t')
+                {
+                    letters.Add(new Letter(glyph, pen));
+                }
+                int advance = font.Glyphs[glyph].AdvanceX;
+                pen += advance == 0 ? (fontRecs[glyph].Width * scale) + spacing : (advance * scale) + spacing;
+                i += Math.Max(bytes, 1);
+            }
+            width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
         }
-        return line;
+        return new Line { Width = width, Letters = [.. letters] };
+    }
+
+    private void DrawLine(Line line, Vector2 pos, float size, Color tint)
+    {
+        // The same sums, in the same order, as Raylib's own letter drawing.
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        LastQuads += line.Letters.Length;
+        foreach (var letter in line.Letters)
+        {
+            ref readonly var glyph = ref font.Glyphs[letter.Glyph];
+            var rec = fontRecs[letter.Glyph];
+            float x = pos.X + letter.Pen;
+            var dest = new Rectangle(
+                x + (glyph.OffsetX * scale) - (pad * scale),
+                pos.Y + (glyph.OffsetY * scale) - (pad * scale),
+                (rec.Width + (2.0f * pad)) * scale,
+                (rec.Height + (2.0f * pad)) * scale);
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2.0f * pad), rec.Height + (2.0f * pad));
+            Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, tint);
+            recorder?.Quad(font.Texture, src, dest, Vector2.Zero, 0, tint);
+        }
     }
 
     public void Dispose()
