@@ -218,6 +218,12 @@ public sealed class GameContent
 
     public GameManifest Manifest { get; }
 
+    /// <summary>
+    /// Lets go of the parsed content files once what they describe has been built: the trees are
+    /// several times the size of what is made from them. A file needed later is read again.
+    /// </summary>
+    public static void ForgetParsedFiles() => YamlFiles.Forget();
+
     /// <summary>Reads the manifest and registers every scene with the host.</summary>
     public static GameContent Load(GameHost host, string? root = null, string? variant = null)
     {
