@@ -13,9 +13,12 @@ internal sealed class SpatialGrid
     public const float CellSize = 1f;
     private const float InvCell = 1f / CellSize;
     private const int MaxCellsPerEntry = 16;
+    private const int IndexBits = (1 << 24) - 1;
 
     private int[] bucketStart = new int[1025];
-    private Entry[] entries = new Entry[256];
+    // Each entry is a collider's index with a digest of its cell's tag in the top byte.
+    private int[] entries = new int[256];
+    private int indexMask = IndexBits;
     private int[] oversized = new int[16];
     private int[] widened = new int[16];
     private int widenedCount;
@@ -59,6 +62,8 @@ internal sealed class SpatialGrid
             stamp = 0;
         }
         Array.Clear(bucketStart, 0, tableSize + 1);
+        // Beyond 16 million entries the indices need every bit, and cells are told apart by their bounds alone.
+        indexMask = n <= IndexBits ? IndexBits : -1;
         oversizedCount = 0;
         widenedCount = 0;
 
@@ -99,7 +104,7 @@ internal sealed class SpatialGrid
         bucketStart[mask + 1] = run;
         if (entries.Length < total)
         {
-            entries = new Entry[Math.Max(total, entries.Length * 2)];
+            entries = new int[Math.Max(total, entries.Length * 2)];
         }
 
         for (int i = n - 1; i >= 0; i--)
@@ -113,7 +118,7 @@ internal sealed class SpatialGrid
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    entries[--bucketStart[Hash(x, y)]] = new Entry { Index = i, Tag = Tag(x, y) };
+                    entries[--bucketStart[Hash(x, y)]] = i | (indexMask == IndexBits ? TagDigest(x, y) : 0);
                 }
             }
         }
@@ -173,6 +178,7 @@ internal sealed class SpatialGrid
         // than the one looked at cannot touch a query narrower than the table's window by the
         // largest entry, so its tag tells it apart without reading its bounds.
         bool byTag = widenedCount == 0
+            && indexMask == IndexBits
             && (x1 - x0 + 1L + MaxCellsPerEntry) <= (1L << columnBits)
             && (y1 - y0 + 1L + MaxCellsPerEntry) <= (1L << rowBits);
         for (int y = y0; y <= y1; y++)
@@ -180,15 +186,15 @@ internal sealed class SpatialGrid
             for (int x = x0; x <= x1; x++)
             {
                 int h = Hash(x, y);
-                int tag = Tag(x, y);
+                int tag = TagDigest(x, y);
                 for (int k = bucketStart[h], end = bucketStart[h + 1]; k < end; k++)
                 {
-                    var entry = entries[k];
-                    if (byTag && entry.Tag != tag)
+                    int entry = entries[k];
+                    if (byTag && (entry & ~IndexBits) != tag)
                     {
                         continue;
                     }
-                    int i = entry.Index;
+                    int i = entry & indexMask;
                     if (stamps[i] == stamp)
                     {
                         continue;
@@ -234,14 +240,10 @@ internal sealed class SpatialGrid
     // neighbouring buckets, and far-off cells sharing a bucket are told apart by their bounds.
     private int Hash(int x, int y) => ((x & columnMask) | (y << columnBits)) & mask;
 
-    // What the hash leaves out of a cell: with it, bucket and tag name one cell (cells are within ±10⁶).
-    private int Tag(int x, int y) => ((x >> columnBits) & 0xFFFF) | ((y >> rowBits) << 16);
-
-    private struct Entry
-    {
-        public int Index;
-        public int Tag;
-    }
+    // What the hash leaves out of a cell (with it, bucket and tag name one cell; cells are within ±10⁶),
+    // boiled down to the top byte: different digests mean different cells.
+    private int TagDigest(int x, int y) =>
+        (int)(((uint)(((x >> columnBits) & 0xFFFF) | ((y >> rowBits) << 16)) * 0x9E3779B1u) & ~(uint)IndexBits);
 
     private static void CellRange(in Aabb b, out int x0, out int y0, out int x1, out int y1)
     {
