@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Placed[] placed = new Placed[128];
     private readonly uint shapesTexture;
     private uint lastTexture;
+    private DrawList? drawing;
 
     /// <summary>A picture's place in the atlas, by texture asset id.</summary>
     private struct Placed
@@ -143,6 +144,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastQuads = 0;
         LastTextureSwitches = 0;
         lastTexture = 0;
+        drawing = list;
         // With whole-number scaling the view sits centred in the window.
         var offset = RaylibDisplay.ViewOffset;
         bool shifted = offset != Vector2.Zero;
@@ -295,8 +297,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         var s = new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
-        float b = c.Border;
-        float db = MathF.Min(MathF.Round(b * c.BorderScale), MathF.Min(d.Width, d.Height) / 2);
+        ref readonly var frame = ref drawing!.ExtraOf(in c);
+        float b = frame.Border;
+        float db = MathF.Min(MathF.Round(b * frame.BorderScale), MathF.Min(d.Width, d.Height) / 2);
         Span<float> sx = [s.X, s.X + b, s.X + s.Width - b, s.X + s.Width];
         Span<float> sy = [s.Y, s.Y + b, s.Y + s.Height - b, s.Y + s.Height];
         Span<float> dx = [d.X, d.X + db, d.X + d.Width - db, d.X + d.Width];
@@ -319,12 +322,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         // The pixel font is 10 pixels tall; whole multiples of it stay crisp.
-        float size = TextLayout.DrawnSize(c.FontSize);
+        ref readonly var t = ref drawing!.ExtraOf(in c);
+        float size = TextLayout.DrawnSize(t.FontSize);
         float spacing = size / 10f;
-        var lines = Lines(c.Text!, c.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
+        var lines = Lines(t.Text!, t.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
         float lineHeight = size * TextLayout.LineSpacing;
         float total = lines.Length * lineHeight - (size * 0.2f);
-        float y = c.VerticalAlign switch
+        float y = t.VerticalAlign switch
         {
             TextVAlign.Middle => c.Dest.Y + ((c.Dest.Height - total) / 2),
             TextVAlign.Bottom => c.Dest.Y + c.Dest.Height - total,
@@ -336,17 +340,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Bind(font.Texture.Id);
         foreach (var line in lines)
         {
-            float x = c.Align switch
+            float x = t.Align switch
             {
                 TextAlign.Center => c.Dest.X + ((c.Dest.Width - line.Width) / 2),
                 TextAlign.Right => c.Dest.X + c.Dest.Width - line.Width,
                 _ => c.Dest.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            LastQuads += c.Shadow ? 2 * line.Glyphs : line.Glyphs;
+            LastQuads += t.Shadow ? 2 * line.Glyphs : line.Glyphs;
             fixed (byte* text = line.Utf8)
             {
-                if (c.Shadow)
+                if (t.Shadow)
                 {
                     Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
                 }

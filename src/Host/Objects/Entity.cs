@@ -16,6 +16,14 @@ public sealed class Entity
     private Vector3 localScale = Vector3.One;
     private bool shownSelf = true;
     private bool shownInHierarchy = true;
+    private float rotation;
+
+    // Sprite renderers of this entity registered with the drawing system, which follows the
+    // entity's moves only when there are some here or below.
+    internal int renderers;
+
+    // The drawing system's slot of the entity's one sprite renderer; -1 with none or several.
+    internal int drawSlot = -1;
 
     public Entity(GameHost host, string name = "Object")
     {
@@ -75,6 +83,10 @@ public sealed class Entity
     public IReadOnlyList<Entity> Children => children;
 
     public IReadOnlyList<Component> Components => components;
+
+    internal List<Component> ComponentList => components;
+
+    internal List<Entity> ChildList => children;
 
     /// <summary>The entity's own shown flag.</summary>
     public bool ShownSelf => shownSelf;
@@ -174,6 +186,10 @@ public sealed class Entity
         }
         RefreshShown();
         Host.OnHierarchyOrderChanged();
+        if (IsLive)
+        {
+            Host.Drawing.Reshaped(this);
+        }
     }
 
     internal void AttachChildDormant(Entity child)
@@ -252,6 +268,10 @@ public sealed class Entity
         {
             localPosition = value;
             Host.OnTransformChanged();
+            if (IsLive && (renderers > 0 || children.Count > 0))
+            {
+                Host.Drawing.Moved(this);
+            }
         }
     }
 
@@ -262,12 +282,27 @@ public sealed class Entity
         {
             localScale = value;
             Host.OnTransformChanged();
+            if (IsLive && (renderers > 0 || children.Count > 0))
+            {
+                Host.Drawing.Reshaped(this);
+            }
         }
     }
 
     /// <summary>Rotation about the view axis, in degrees. Kept for copies made "at a rotation";
     /// drawing uses it for sprites, the hierarchy does not rotate children.</summary>
-    public float Rotation { get; set; }
+    public float Rotation
+    {
+        get => rotation;
+        set
+        {
+            rotation = value;
+            if (renderers > 0)
+            {
+                Host.Drawing.Touched(this);
+            }
+        }
+    }
 
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
