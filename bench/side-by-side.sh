@@ -5,13 +5,16 @@
 # Usage (from the repository's top folder, under one X server for both programs):
 #   xvfb-run -a -s "-screen 0 1280x720x24" bench/side-by-side.sh ROUNDS sprites N [FRAMES] [WARMUP]
 #   xvfb-run -a -s "-screen 0 1280x720x24" bench/side-by-side.sh ROUNDS scene NAME [GROUP] [FRAMES] [WARMUP]
-# In scene mode the bare loop draws as many quads as the game's frame did (its sprites= figure).
+#   xvfb-run -a -s "-screen 0 1280x720x24" bench/side-by-side.sh ROUNDS quads NAME [GROUP] [FRAMES] [WARMUP]
+# In scene mode the bare loop draws as many 16-pixel quads as the game's frame did (its sprites=
+# figure). In quads mode the game first records its measured frames (--record-quads) and the bare
+# loop then draws those very quads (--quads), frame for frame; GROUP "" means no battle.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=$1 mode=$2 what=$3
 game=src/Desktop/bin/Release/net10.0/Emberwake
 bare=bench/BareLoop/bin/Release/net10.0/Emberwake.BareLoop
-if [ "$mode" = scene ]; then
+if [ "$mode" = scene ] || [ "$mode" = quads ]; then
   group=${4:-}; frames=${5:-600}; warmup=${6:-180}
   args=(--bench-scene "$what")
   [ -n "$group" ] && args+=(--battle "$group")
@@ -19,11 +22,22 @@ else
   frames=${4:-600}; warmup=${5:-180}
   args=(--bench-sprites "$what")
 fi
+if [ "$mode" = quads ]; then
+  record=$(mktemp -d)
+  trap 'rm -rf "$record"' EXIT
+  "$game" "${args[@]}" --frames "$frames" --warmup "$warmup" --record-quads "$record/frames.quads" >/dev/null 2>&1
+  [ -f "$record/frames.quads" ] || { echo "side-by-side: the game wrote no quads" >&2; exit 1; }
+  echo "recorded: $(grep -c '^frame' "$record/frames.quads") frames, $(grep -c '^\(quad\|fill\)' "$record/frames.quads") quads"
+fi
 ratios=() games=() bares=()
 for r in $(seq 1 "$rounds"); do
   g=$("$game" "${args[@]}" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
-  n=$(sed 's/sprites=\([0-9]*\).*/\1/' <<<"$g")
-  b=$("$bare" --sprites "$n" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+  if [ "$mode" = quads ]; then
+    b=$("$bare" --quads "$record/frames.quads" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+  else
+    n=$(sed 's/sprites=\([0-9]*\).*/\1/' <<<"$g")
+    b=$("$bare" --sprites "$n" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+  fi
   gm=${g##*ms_per_frame=} bm=${b##*ms_per_frame=}
   ratio=$(awk -v a="$gm" -v b="$bm" 'BEGIN { printf "%.3f", a / b }')
   echo "round $r: game $g | bare $b | ratio $ratio"

@@ -6,29 +6,44 @@ using Raylib_cs;
 // The yardstick for the game's bench mode: N moving 16-pixel sprites of one picture, drawn with
 // Raylib-cs directly and nothing else. Same window, same picture, same warm-up and the same report
 // as `Emberwake --bench-sprites N`, so the two can be run one after the other and compared.
+// With --quads FILE it instead draws, every frame, the very quads one frame of the game sent to
+// Raylib (written by `Emberwake --bench-scene NAME --record-quads FILE`).
 //   dotnet run -c Release --project bench/BareLoop -- --sprites N [--frames F] [--warmup W]
+//   dotnet run -c Release --project bench/BareLoop -- --quads FILE [--frames F] [--warmup W] [--screenshot PNG]
 int sprites = 1000, frames = 600, warmUp = 180;
+string? quadsFile = null, screenshot = null;
 for (int i = 0; i < args.Length; i++)
 {
     bool ok = i + 1 < args.Length;
     int value = 0;
-    ok = ok && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    bool number = ok && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out value);
     switch (args[i])
     {
-        case "--sprites" when ok && value > 0:
+        case "--sprites" when number && value > 0:
             sprites = value;
             break;
-        case "--frames" when ok && value > 0:
+        case "--frames" when number && value > 0:
             frames = value;
             break;
-        case "--warmup" when ok:
+        case "--warmup" when number:
             warmUp = value;
             break;
+        case "--quads" when ok:
+            quadsFile = args[i + 1];
+            break;
+        case "--screenshot" when ok:
+            screenshot = args[i + 1];
+            break;
         default:
-            Console.Error.WriteLine("Usage: BareLoop [--sprites N] [--frames F] [--warmup W]");
+            Console.Error.WriteLine("Usage: BareLoop [--sprites N | --quads FILE] [--frames F] [--warmup W] [--screenshot PNG]");
             return 2;
     }
     i++;
+}
+
+if (quadsFile != null)
+{
+    return QuadReplay.Run(quadsFile, frames, warmUp, screenshot);
 }
 
 var picture = FindPicture("art/items/potion.png");

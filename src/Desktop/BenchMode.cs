@@ -12,7 +12,9 @@ namespace Emberwake.Desktop;
 /// one picture, the same work as the bare loop in bench/; <c>--bench-scene NAME</c> runs a scene of
 /// the game (with <c>--battle GROUP</c>, a battle over it). Both run at an uncapped frame rate,
 /// skip a warm-up, then time <c>--frames F</c> frames and print percentiles, with
-/// <c>sprites=N ms_per_frame=M</c> as the last line.
+/// <c>sprites=N ms_per_frame=M</c> as the last line. <c>--record-quads FILE</c> also writes down
+/// every measured frame's calls to Raylib (see <see cref="QuadRecorder"/>), which the bare loop
+/// draws again with <c>--quads FILE</c>; the last frame's own picture goes to FILE.frame.png.
 /// </summary>
 internal sealed class BenchMode
 {
@@ -32,11 +34,13 @@ internal sealed class BenchMode
     private long switches;
     private int atlasPages;
     private double firstFrameSeconds;
+    private QuadRecorder? recording;
 
-    private BenchMode(int? sprites, string? scene, int warmUp, int frames)
+    private BenchMode(int? sprites, string? scene, int warmUp, int frames, string? recordQuads)
     {
         Sprites = sprites;
         Scene = scene;
+        RecordQuads = recordQuads;
         WarmUp = warmUp;
         Frames = frames;
         stamps = new long[frames + 1];
@@ -49,6 +53,9 @@ internal sealed class BenchMode
     public int WarmUp { get; }
 
     public int Frames { get; }
+
+    /// <summary>Where the measured frames' quads are written, if anywhere.</summary>
+    public string? RecordQuads { get; }
 
     /// <summary>
     /// Takes the bench options out of the arguments and returns what the ordinary options should
@@ -66,6 +73,7 @@ internal sealed class BenchMode
         string? scene = null;
         int warmUp = DefaultWarmUp;
         int frames = DefaultFrames;
+        string? recordQuads = null;
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -86,6 +94,14 @@ internal sealed class BenchMode
                         return null;
                     }
                     scene = args[++i];
+                    break;
+                case "--record-quads":
+                    if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0)
+                    {
+                        problem = "--record-quads needs a file name";
+                        return null;
+                    }
+                    recordQuads = args[++i];
                     break;
                 case "--warmup":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out warmUp) || warmUp <= 0)
@@ -125,7 +141,7 @@ internal sealed class BenchMode
         rest.Add("--frames");
         rest.Add((warmUp + frames).ToString(CultureInfo.InvariantCulture));
         args = [.. rest];
-        return new BenchMode(sprites, scene, warmUp, frames);
+        return new BenchMode(sprites, scene, warmUp, frames, recordQuads);
     }
 
     /// <summary>Replaces the first scene with the sprite field when sprites were asked for.</summary>
@@ -167,6 +183,42 @@ internal sealed class BenchMode
         {
             stamps[measured] = Stopwatch.GetTimestamp();
         }
+        if (RecordQuads != null)
+        {
+            Record(measured, renderer);
+        }
+    }
+
+    /// <summary>The recorder listens from the first measured frame to the last, which it then saves.</summary>
+    private void Record(long measured, RaylibRenderer renderer)
+    {
+        if (measured == 0)
+        {
+            renderer.Recorder = recording = new QuadRecorder();
+        }
+        if (recording == null)
+        {
+            return;
+        }
+        if (measured < Frames)
+        {
+            recording.NextFrame();
+            return;
+        }
+        renderer.Recorder = null;
+        // The frame just drawn is still in the back buffer: its picture shows what the quads make.
+        var shot = RecordQuads + ".frame.png";
+        bool saved = RaylibDisplay.SaveScreen(shot, out _);
+        try
+        {
+            recording.Save(RecordQuads!);
+            Console.Error.WriteLine($"bench: {recording.Frames} frames of quads written to {Path.GetFullPath(RecordQuads!)}{(saved ? ", the last frame's picture to " + shot : "")}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"emberwake: the quads could not be written to {RecordQuads} ({ex.Message})");
+        }
+        recording = null;
     }
 
     /// <summary>Prints the figures; the last line is the one scripts read.</summary>

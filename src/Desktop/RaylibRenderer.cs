@@ -22,8 +22,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly TextureAtlas.Placement missing;
     private Placed[] placed = new Placed[128];
     private readonly uint shapesTexture;
+    private readonly Texture2D shapesPage;
+    private readonly Rectangle shapesRect;
     private uint lastTexture;
     private DrawList? drawing;
+    private QuadRecorder? recorder;
 
     /// <summary>A picture's place in the atlas, by texture asset id.</summary>
     private struct Placed
@@ -38,13 +41,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float Y;
     }
 
-    /// <summary>One line of text, kept as the bytes Raylib reads, with its measured width.</summary>
+    /// <summary>One line of text with its measured width and its letters.</summary>
     private sealed class Line
     {
-        public required byte[] Utf8;
         public float Width;
-        public int Glyphs;
+        public required Letter[] Letters;
     }
+
+    /// <summary>A letter of a line: the font glyph and how far along the line the pen stood.</summary>
+    private readonly record struct Letter(int Glyph, float Pen);
 
     public RaylibRenderer(AssetStore assets)
     {
@@ -53,7 +58,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var white = Raylib.GenImageColor(4, 4, Color.White);
         var w = atlas.Add(ref white);
         Raylib.UnloadImage(white);
-        Raylib.SetShapesTexture(w.Texture, new Rectangle(w.X + 1, w.Y + 1, 1, 1));
+        shapesPage = w.Texture;
+        shapesRect = new Rectangle(w.X + 1, w.Y + 1, 1, 1);
+        Raylib.SetShapesTexture(shapesPage, shapesRect);
         shapesTexture = w.Texture.Id;
 
         var img = Raylib.GenImageChecked(16, 16, 4, 4, new Color(255, 0, 255, 255), new Color(40, 0, 40, 255));
@@ -83,6 +90,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => atlas.PageCount;
+
+    /// <summary>When set, every call the frames make to Raylib is written down there (bench mode only).</summary>
+    public QuadRecorder? Recorder
+    {
+        get => recorder;
+        set
+        {
+            recorder = value;
+            recorder?.Shapes(shapesPage, shapesRect);
+        }
+    }
 
     private ref Placed Place(int id)
     {
@@ -150,10 +168,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bool shifted = offset != Vector2.Zero;
         bool filled = !shifted && list.HasWorld && list.WorldBackground.A >= 1 && CoversWindow(list.WorldViewport);
         // When an opaque world fills the window, clearing to its background saves a fill of every pixel.
-        Raylib.ClearBackground(filled ? ToColor(list.WorldBackground) : Color.Black);
+        var clear = filled ? ToColor(list.WorldBackground) : Color.Black;
+        Raylib.ClearBackground(clear);
+        recorder?.Clear(clear);
         if (shifted)
         {
             Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0, 1));
+            recorder?.Mode2D(offset);
         }
         if (filled)
         {
@@ -165,7 +186,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else if (list.HasWorld)
         {
             var vp = list.WorldViewport;
-            Raylib.BeginScissorMode((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            var (sx, sy, sw, sh) = ((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            Raylib.BeginScissorMode(sx, sy, sw, sh);
+            recorder?.Scissor(sx, sy, sw, sh);
             int first = FirstVisible(list);
             if (first == 0)
             {
@@ -176,6 +199,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 DrawCommand(in c);
             }
             Raylib.EndScissorMode();
+            recorder?.EndScissor();
         }
         foreach (ref readonly var c in list.Interface)
         {
@@ -184,6 +208,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (shifted)
         {
             Raylib.EndMode2D();
+            recorder?.EndMode2D();
         }
     }
 
@@ -253,6 +278,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Bind(shapesTexture);
         LastQuads++;
         Raylib.DrawRectangleRec(rect, color);
+        recorder?.Fill(rect, color);
     }
 
     private void DrawSprite(in DrawCommand c)
@@ -279,9 +305,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             dest.Y += origin.Y;
             // Screen y points down, so a counter-clockwise world rotation is a negative angle here.
             Raylib.DrawTexturePro(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
+            recorder?.Quad(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
             return;
         }
         Raylib.DrawTexturePro(p.Texture, src, dest, Vector2.Zero, 0, ToColor(c.Color));
+        recorder?.Quad(p.Texture, src, dest, Vector2.Zero, 0, ToColor(c.Color));
     }
 
     private void DrawNineSlice(in DrawCommand c)
@@ -294,6 +322,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             LastQuads++;
             Raylib.DrawTexturePro(p.Texture, new Rectangle(p.X, p.Y, 16, 16), d, Vector2.Zero, 0, color);
+            recorder?.Quad(p.Texture, new Rectangle(p.X, p.Y, 16, 16), d, Vector2.Zero, 0, color);
             return;
         }
         var s = new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
@@ -314,6 +343,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 {
                     LastQuads++;
                     Raylib.DrawTexturePro(p.Texture, src, dst, Vector2.Zero, 0, color);
+                    recorder?.Quad(p.Texture, src, dst, Vector2.Zero, 0, color);
                 }
             }
         }
@@ -347,15 +377,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _ => c.Dest.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            LastQuads += t.Shadow ? 2 * line.Glyphs : line.Glyphs;
-            fixed (byte* text = line.Utf8)
+            if (t.Shadow)
             {
-                if (t.Shadow)
-                {
-                    Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
-                }
-                Raylib.DrawTextEx(font, (sbyte*)text, pos, size, spacing, color);
+                DrawLine(line, pos + new Vector2(shadowOffset, shadowOffset), size, shadow);
             }
+            DrawLine(line, pos, size, color);
             y += lineHeight;
         }
     }
@@ -382,16 +408,58 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return lines;
     }
 
+    /// <summary>
+    /// The letters as DrawTextEx would find and place them, worked out once per line: drawing a
+    /// line is then one DrawTexturePro a letter, without looking each glyph up again every frame.
+    /// </summary>
     private Line MakeLine(string text, int size, float spacing)
     {
         var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, utf8);
-        var line = new Line { Utf8 = utf8, Glyphs = text.Count(static ch => !char.IsWhiteSpace(ch)) };
+        var letters = new List<Letter>(text.Length);
+        float scale = (float)size / font.BaseSize;
+        float pen = 0;
+        float width;
         fixed (byte* p = utf8)
         {
-            line.Width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+            for (int i = 0; p[i] != 0;)
+            {
+                int bytes = 0;
+                int codepoint = Raylib.GetCodepointNext((sbyte*)p + i, &bytes);
+                int glyph = Raylib.GetGlyphIndex(font, codepoint);
+                if (codepoint != ' ' && codepoint != '\t')
+                {
+                    letters.Add(new Letter(glyph, pen));
+                }
+                int advance = font.Glyphs[glyph].AdvanceX;
+                pen += advance == 0 ? (fontRecs[glyph].Width * scale) + spacing : (advance * scale) + spacing;
+                i += Math.Max(bytes, 1);
+            }
+            width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
         }
-        return line;
+        return new Line { Width = width, Letters = [.. letters] };
+    }
+
+    private void DrawLine(Line line, Vector2 pos, float size, Color tint)
+    {
+        // The same sums, in the same order, as Raylib's own letter drawing.
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        LastQuads += line.Letters.Length;
+        foreach (var letter in line.Letters)
+        {
+            ref readonly var glyph = ref font.Glyphs[letter.Glyph];
+            var rec = fontRecs[letter.Glyph];
+            float x = pos.X + letter.Pen;
+            var dest = new Rectangle(
+                x + (glyph.OffsetX * scale) - (pad * scale),
+                pos.Y + (glyph.OffsetY * scale) - (pad * scale),
+                (rec.Width + (2.0f * pad)) * scale,
+                (rec.Height + (2.0f * pad)) * scale);
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2.0f * pad), rec.Height + (2.0f * pad));
+            Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, tint);
+            recorder?.Quad(font.Texture, src, dest, Vector2.Zero, 0, tint);
+        }
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberwake.Game.Core;
+using Emberwake.Game.Dialog;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
 
@@ -8,8 +9,9 @@ namespace Emberwake.Game.Field;
 /// <summary>
 /// A villager's life when no one talks to them: the figure breathes (a slow bob), and where the
 /// content gives a path, the villager strolls it, pausing at each point. Every stroll stops while
-/// a dialog, shop or inn is open, and while the lead character stands close, so a villager never
-/// walks off in the middle of a talk.
+/// a dialog, shop or inn is open, while the lead character stands close, and while the lead comes
+/// up facing the villager or stands ready to talk to them, so a villager neither walks off in the
+/// middle of a talk nor steps away while the lead lines up for one.
 /// </summary>
 public sealed class Townsfolk : Component
 {
@@ -33,6 +35,9 @@ public sealed class Townsfolk : Component
     /// <summary>The lead character this close stops the stroll.</summary>
     public float stopDistance = 1.8f;
 
+    /// <summary>The lead character this close and facing the villager stops the stroll too.</summary>
+    public float noticeDistance = 3.5f;
+
     /// <summary>Walking frames per direction, shown in turn while walking; the first frame is also the standing look.</summary>
     public Sprite[] walkDown = [];
     public Sprite[] walkUp = [];
@@ -47,6 +52,7 @@ public sealed class Townsfolk : Component
     private float pauseLeft;
     private float phase;
     private float walkClock;
+    private readonly List<DialogStarter> talks = [];
 
     /// <summary>The villager is walking now.</summary>
     public bool IsWalking { get; private set; }
@@ -54,6 +60,7 @@ public sealed class Townsfolk : Component
     protected override void OnCreate()
     {
         figure ??= Entity.GetInChildren<SpriteRenderer>();
+        Entity.GetAllInChildren(talks);
         home = Entity.Position;
         if (figure != null)
         {
@@ -103,7 +110,32 @@ public sealed class Townsfolk : Component
             return true;
         }
         var lead = PlayerController.instance;
-        return lead != null && Vector3.Distance(lead.Entity.Position, Entity.Position) < stopDistance;
+        if (lead == null)
+        {
+            return false;
+        }
+        var toMe = Entity.Position - lead.Entity.Position;
+        float distance = new Vector2(toMe.X, toMe.Y).Length();
+        if (distance < stopDistance || (distance < noticeDistance && Faces(lead, toMe, distance)))
+        {
+            return true;
+        }
+        // The lead's interaction area inside one of this villager's talk areas: a confirm would talk.
+        foreach (var talk in talks)
+        {
+            if (talk.CanActivate && talk.Entity.IsShown)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the lead looks towards the villager, within sixty degrees either side.</summary>
+    private static bool Faces(PlayerController lead, Vector3 toMe, float distance)
+    {
+        var facing = lead.facingUp ? Vector2.UnitY : lead.facingDown ? -Vector2.UnitY : lead.facingLeft ? -Vector2.UnitX : lead.facingRight ? Vector2.UnitX : Vector2.Zero;
+        return distance > 0 && Vector2.Dot(facing, new Vector2(toMe.X, toMe.Y) / distance) > 0.5f;
     }
 
     private void Breathe()

@@ -67,7 +67,7 @@ public sealed class MessageLogWindow : Component
         var down = ui.Button(frame, "Message Log Down", Anchor.TopRight, -28, 20, 64, 52, () => ScrollBy(-1));
         UiBuild.Label(down.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "v", 30, TextAlign.Center);
         var close = ui.Button(frame, "Message Log Close", Anchor.TopRight, -172, 20, 160, 52, Close);
-        UiBuild.Label(close.Entity, "Label", Anchor.Stretch, 0, 0, 0, 0, "Close", 30, TextAlign.Center);
+        UiBuild.Label(close.Entity, "Label", Anchor.Stretch, 20, 0, 0, 0, "Close", 30, TextAlign.Center);
         up.Navigation = down.Navigation = close.Navigation = Navigation.None;
         hint = UiBuild.Label(frame, "Message Log Hint", Anchor.BottomLeft, 36, -14, 1060, 40, "", 30);
         hint.Color = UiBuild.Soft;

@@ -14,6 +14,13 @@ namespace Emberwake.Game.Screens;
 public sealed class GameOver : Component
 {
     public Button? loadButton;
+
+    /// <summary>The return button; focused instead of the reload button when there is no save.</summary>
+    public Button? titleButton;
+
+    /// <summary>What the reload button says while there is no save game to load.</summary>
+    public string noSaveText = "No saved game to load";
+
     [Names(NameKind.Music)]
     public int gameOverMusic = 8;
     [Names(NameKind.Scene)]
@@ -23,9 +30,20 @@ public sealed class GameOver : Component
 
     protected override void OnCreate()
     {
+        // Without a save the reload stays in view but says so and cannot be pressed, and the
+        // focus rests on the way that works.
+        bool saved = Host.Preferences.HasKey("Current_Scene");
+        if (!saved && loadButton != null)
+        {
+            loadButton.Interactable = false;
+            if (loadButton.Entity.GetInChildren<Label>() is { } label)
+            {
+                label.Text = noSaveText;
+            }
+        }
         if (!ControlManager.Mobile)
         {
-            GameMenu.instance?.Focus(loadButton);
+            GameMenu.instance?.Focus(saved || titleButton == null ? loadButton : titleButton);
         }
         AudioManager.instance?.PlayBGM(gameOverMusic);
     }

@@ -201,6 +201,7 @@ public sealed class DrawSystem
         slotCount++;
         var e = r.Entity;
         e.renderers++;
+        e.CountRenderers(1);
         e.drawSlot = e.renderers == 1 ? r.slot : -1;
         Changed(r);
     }
@@ -216,6 +217,7 @@ public sealed class DrawSystem
         r.slot = -1;
         var e = r.Entity;
         e.renderers--;
+        e.CountRenderers(-1);
         e.drawSlot = -1;
         if (e.renderers == 1)
         {
@@ -282,10 +284,17 @@ public sealed class DrawSystem
                 }
             }
         }
+        if (e.renderersInTree == e.renderers)
+        {
+            return;
+        }
         var children = e.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            Moved(children[i]);
+            if (children[i].renderersInTree > 0)
+            {
+                Moved(children[i]);
+            }
         }
     }
 
@@ -296,7 +305,10 @@ public sealed class DrawSystem
         var children = e.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            Reshaped(children[i]);
+            if (children[i].renderersInTree > 0)
+            {
+                Reshaped(children[i]);
+            }
         }
     }
 

@@ -18,12 +18,17 @@ public sealed class Entity
     private bool shownInHierarchy = true;
     private float rotation;
 
-    // Sprite renderers of this entity registered with the drawing system, which follows the
-    // entity's moves only when there are some here or below.
+    // Sprite renderers registered with the drawing system on this entity, and on it and below it;
+    // moving, scaling or reparenting an entity tells the drawing system only when there are some.
     internal int renderers;
+    internal int renderersInTree;
 
     // The drawing system's slot of the entity's one sprite renderer; -1 with none or several.
     internal int drawSlot = -1;
+
+    // Colliders and bodies registered on this entity and below it. The physics world keeps their
+    // places and shown flags; moving, scaling or hiding an entity tells it only when this is above zero.
+    internal int physicsInTree;
 
     public Entity(GameHost host, string name = "Object")
     {
@@ -116,6 +121,10 @@ public sealed class Entity
             return;
         }
         shownInHierarchy = now;
+        if (physicsInTree > 0)
+        {
+            Host.Physics.OnShownChanged(this);
+        }
         if (IsLive)
         {
             Host.OnShownChanged(this, now);
@@ -166,6 +175,8 @@ public sealed class Entity
         }
         var world = Position;
         parent?.children.Remove(this);
+        parent?.CountPhysics(-physicsInTree);
+        parent?.CountRenderers(-renderersInTree);
         if (parent == null && IsLive)
         {
             Host.RemoveRoot(this);
@@ -174,6 +185,8 @@ public sealed class Entity
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.CountPhysics(physicsInTree);
+            newParent.CountRenderers(renderersInTree);
             persistentRoot = false;
         }
         else if (IsLive)
@@ -185,8 +198,12 @@ public sealed class Entity
             Position = world;
         }
         RefreshShown();
+        if (physicsInTree > 0)
+        {
+            Host.Physics.OnMoved(this);
+        }
         Host.OnHierarchyOrderChanged();
-        if (IsLive)
+        if (renderersInTree > 0)
         {
             Host.Drawing.Reshaped(this);
         }
@@ -196,6 +213,8 @@ public sealed class Entity
     {
         child.parent = this;
         children.Add(child);
+        CountPhysics(child.physicsInTree);
+        CountRenderers(child.renderersInTree);
         child.RefreshShown();
     }
 
@@ -255,8 +274,28 @@ public sealed class Entity
 
     internal void DetachForDestroy()
     {
+        parent?.CountPhysics(-physicsInTree);
+        parent?.CountRenderers(-renderersInTree);
         parent?.children.Remove(this);
         parent = null;
+    }
+
+    /// <summary>Adds n to the physics count of this entity and every ancestor.</summary>
+    internal void CountPhysics(int n)
+    {
+        for (var e = this; e != null; e = e.parent)
+        {
+            e.physicsInTree += n;
+        }
+    }
+
+    /// <summary>Adds n to the sprite renderer count of this entity and every ancestor.</summary>
+    internal void CountRenderers(int n)
+    {
+        for (var e = this; e != null; e = e.parent)
+        {
+            e.renderersInTree += n;
+        }
     }
 
     // ---- transform ----
@@ -267,8 +306,12 @@ public sealed class Entity
         set
         {
             localPosition = value;
+            if (physicsInTree > 0)
+            {
+                Host.Physics.OnMoved(this);
+            }
             Host.OnTransformChanged();
-            if (IsLive && (renderers > 0 || children.Count > 0))
+            if (renderersInTree > 0)
             {
                 Host.Drawing.Moved(this);
             }
@@ -281,8 +324,12 @@ public sealed class Entity
         set
         {
             localScale = value;
+            if (physicsInTree > 0)
+            {
+                Host.Physics.OnMoved(this);
+            }
             Host.OnTransformChanged();
-            if (IsLive && (renderers > 0 || children.Count > 0))
+            if (renderersInTree > 0)
             {
                 Host.Drawing.Reshaped(this);
             }

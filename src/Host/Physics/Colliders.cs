@@ -6,18 +6,55 @@ namespace Emberwake.Host.Physics;
 /// <summary>A 2D physics body. Colliders on its entity and on its children move with it.</summary>
 public sealed class Body : Component
 {
-    // Index in the world's active arrays for the current step; -1 when the body sits the step out.
-    internal int slot = -1;
+    // The world that keeps this body's step data in its arrays, at registryIndex; null when not registered.
+    internal PhysicsWorld? world;
     internal int registryIndex = -1;
 
-    public BodyKind Kind { get; set; } = BodyKind.Dynamic;
+    private BodyKind kind = BodyKind.Dynamic;
+    private Vector2 velocity;
+    private bool freezeX;
+    private bool freezeY;
+
+    public BodyKind Kind
+    {
+        get => kind;
+        set
+        {
+            kind = value;
+            world?.Refresh(this);
+        }
+    }
 
     /// <summary>World units per second.</summary>
-    public Vector2 Velocity { get; set; }
+    public Vector2 Velocity
+    {
+        get => velocity;
+        set
+        {
+            velocity = value;
+            world?.Refresh(this);
+        }
+    }
 
-    public bool FreezeX { get; set; }
+    public bool FreezeX
+    {
+        get => freezeX;
+        set
+        {
+            freezeX = value;
+            world?.Refresh(this);
+        }
+    }
 
-    public bool FreezeY { get; set; }
+    public bool FreezeY
+    {
+        get => freezeY;
+        set
+        {
+            freezeY = value;
+            world?.Refresh(this);
+        }
+    }
 
     public bool FreezeRotation { get; set; } = true;
 
@@ -33,10 +70,33 @@ public abstract class Collider : Component
     internal int id;
     internal int registryIndex = -1;
 
-    public bool IsTrigger { get; set; }
+    // The world that keeps this collider's step data, and whether it must read it again before the next step.
+    internal PhysicsWorld? world;
+    internal bool stale;
+
+    private bool isTrigger;
+    private Vector2 offset;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            world?.MarkStale(this);
+        }
+    }
 
     /// <summary>Centre of the shape relative to the entity's position, in world units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            world?.MarkStale(this);
+        }
+    }
 
     /// <summary>The nearest body on this entity or an ancestor; none for a static collider.</summary>
     public Body? AttachedBody { get; internal set; }
@@ -49,13 +109,33 @@ public abstract class Collider : Component
 /// <summary>An axis-aligned box.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            world?.MarkStale(this);
+        }
+    }
 }
 
 /// <summary>A circle.</summary>
 public sealed class CircleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            world?.MarkStale(this);
+        }
+    }
 }
 
 /// <summary>
@@ -65,29 +145,56 @@ public sealed class CircleCollider : Collider
 /// </summary>
 public sealed class TileCollider : Collider
 {
+    private Vector2 origin;
+
     public int Columns { get; private set; }
 
     public int Rows { get; private set; }
 
     /// <summary>Top-left corner of cell (0, 0) in world units.</summary>
-    public Vector2 Origin { get; set; }
+    public Vector2 Origin
+    {
+        get => origin;
+        set
+        {
+            origin = value;
+            world?.MarkStale(this);
+        }
+    }
 
-    private bool[] solid = [];
+    // One bit per cell, each row starting on a fresh word: a large map's cells stay in the caches.
+    private ulong[] bits = [];
+    private int rowWords;
 
+    /// <summary>Takes a copy of the row-major solid flags.</summary>
     public void SetCells(int columns, int rows, bool[] solidCells)
     {
         if (solidCells.Length != columns * rows)
         {
             throw new ArgumentException("The cell array does not match the grid size.", nameof(solidCells));
         }
+        int words = (columns + 63) >> 6;
+        var packed = new ulong[words * rows];
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                if (solidCells[(r * columns) + c])
+                {
+                    packed[(r * words) + (c >> 6)] |= 1UL << c;
+                }
+            }
+        }
         Columns = columns;
         Rows = rows;
-        solid = solidCells;
+        bits = packed;
+        rowWords = words;
+        world?.MarkStale(this);
     }
 
     public bool IsSolid(int column, int row) =>
-        column >= 0 && row >= 0 && column < Columns && row < Rows && solid[(row * Columns) + column];
+        column >= 0 && row >= 0 && column < Columns && row < Rows && IsSolidCell(column, row);
 
-    /// <summary>Row-major cells, for lookups whose bounds the caller has already clamped.</summary>
-    internal bool[] Cells => solid;
+    /// <summary>For lookups whose bounds the caller has already clamped.</summary>
+    internal bool IsSolidCell(int column, int row) => (bits[(row * rowWords) + (column >> 6)] & (1UL << column)) != 0;
 }

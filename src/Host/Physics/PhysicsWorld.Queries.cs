@@ -61,12 +61,11 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        var cells = t.Cells;
         for (int r = r0; r <= r1; r++)
         {
             for (int c = c0; c <= c1; c++)
             {
-                if (cells[(r * t.Columns) + c])
+                if (t.IsSolidCell(c, r))
                 {
                     return true;
                 }

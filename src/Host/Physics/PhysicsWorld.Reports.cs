@@ -97,15 +97,15 @@ public sealed partial class PhysicsWorld
         }
         var record = new PairRecord
         {
-            A = stepColliders[i],
-            B = stepColliders[j],
+            A = colliders[stepSource[i]],
+            B = colliders[stepSource[j]],
             Normal = normal,
             RelativeVelocity = VelocityOf(j) - VelocityOf(i),
         };
         (trigger ? triggerPairs : contactPairs).TryAdd(PairKey(record.A, record.B), record);
     }
 
-    private Vector2 VelocityOf(int i) => (flags[i] & FlagMoving) != 0 ? stepBodies[colliderBody[i]].Velocity : Vector2.Zero;
+    private Vector2 VelocityOf(int i) => (flags[i] & FlagMoving) != 0 ? bodyData[stepBody[colliderBody[i]]].Velocity : Vector2.Zero;
 
     /// <summary>The nearest solid cell to collider i; on a tie the cell closest to its centre, so a
     /// body flush against a wall gets the wall's normal rather than a neighbouring corner's.</summary>
@@ -118,9 +118,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        var t = (TileCollider)stepColliders[j];
-        var cells = t.Cells;
-        int columns = t.Columns;
+        var t = (TileCollider)colliders[stepSource[j]];
         ref readonly var s = ref shapes[i];
         float bestDist = float.MaxValue;
         bool any = false;
@@ -128,7 +126,7 @@ public sealed partial class PhysicsWorld
         {
             for (int c = c0; c <= c1; c++)
             {
-                if (!cells[(r * columns) + c])
+                if (!t.IsSolidCell(c, r))
                 {
                     continue;
                 }

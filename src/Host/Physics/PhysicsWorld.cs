@@ -27,8 +27,20 @@ public sealed partial class PhysicsWorld
     private bool attachmentsDirty;
     private long seenHierarchyVersion = -1;
 
+    // What the step needs of every registered collider and body, at their registry index, kept in
+    // step by the components and their entities, so a step reads flat arrays instead of objects.
+    private ColliderSource[] sources = new ColliderSource[64];
+    private Entity[] colliderEntities = new Entity[64];
+    private readonly List<Collider> staleColliders = [];
+    private BodySource[] bodyData = new BodySource[64];
+    private Entity[] bodyEntities = new Entity[64];
+    private int[] bodySlot = new int[64];
+
+    // The entity the step is moving while nothing else under it collides: it updates its own records.
+    private Entity? movingQuietly;
+
     // Active colliders of the current step, in parallel arrays.
-    private Collider[] stepColliders = new Collider[64];
+    private int[] stepSource = new int[64];
     private Shape[] shapes = new Shape[64];
     private Aabb[] bounds = new Aabb[64];
     private int[] colliderBody = new int[64];
@@ -36,7 +48,7 @@ public sealed partial class PhysicsWorld
     private int colliderCount;
 
     // Active bodies of the current step and their colliders, grouped by body.
-    private Body[] stepBodies = new Body[64];
+    private int[] stepBody = new int[64];
     private Vector2[] bodyDelta = new Vector2[64];
     private int[] bodyFirst = new int[65];
     private int[] bodyCursor = new int[65];
@@ -59,6 +71,37 @@ public sealed partial class PhysicsWorld
     private Shape[] obstacles = new Shape[64];
     private int obstacleCount;
 
+    /// <summary>A collider as the step sees it: where its entity was last read or moved to, and its shape.</summary>
+    private struct ColliderSource
+    {
+        /// <summary>The entity's position; a tile map's origin.</summary>
+        public float X;
+        public float Y;
+        public float OffsetX;
+        public float OffsetY;
+
+        /// <summary>Half size, radius, or a tile map's columns and rows.</summary>
+        public float Hx;
+        public float Hy;
+
+        /// <summary>Registry index of the attached body, or −1.</summary>
+        public int Body;
+        public ShapeKind Kind;
+
+        /// <summary>Shown, with a shape.</summary>
+        public bool Active;
+        public bool Trigger;
+    }
+
+    private struct BodySource
+    {
+        public Vector2 Velocity;
+        public BodyKind Kind;
+        public bool FreezeX;
+        public bool FreezeY;
+        public bool Active;
+    }
+
     internal PhysicsWorld(GameHost host)
     {
         Host = host;
@@ -71,43 +114,155 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         c.id = ++nextColliderId;
-        c.registryIndex = colliders.Count;
+        int i = colliders.Count;
+        c.registryIndex = i;
         colliders.Add(c);
         c.AttachedBody = FindBody(c.Entity);
+        if (sources.Length <= i)
+        {
+            Array.Resize(ref sources, sources.Length * 2);
+            Array.Resize(ref colliderEntities, sources.Length);
+        }
+        sources[i] = new ColliderSource { Body = c.AttachedBody?.registryIndex ?? -1 };
+        colliderEntities[i] = c.Entity;
+        c.world = this;
+        c.Entity.CountPhysics(1);
+        MarkStale(c);
     }
 
-    internal void Unregister(Collider c) => SwapRemove(colliders, c, c.registryIndex, static (x, i) => x.registryIndex = i);
+    internal void Unregister(Collider c)
+    {
+        int i = c.registryIndex;
+        if (i < 0 || i >= colliders.Count || colliders[i] != c)
+        {
+            return;
+        }
+        int last = colliders.Count - 1;
+        if (i != last)
+        {
+            var moved = colliders[last];
+            colliders[i] = moved;
+            moved.registryIndex = i;
+            sources[i] = sources[last];
+            colliderEntities[i] = colliderEntities[last];
+        }
+        colliders.RemoveAt(last);
+        colliderEntities[last] = null!;
+        c.registryIndex = -1;
+        c.world = null;
+        c.Entity.CountPhysics(-1);
+    }
 
     internal void Register(Body b)
     {
-        b.registryIndex = bodies.Count;
+        int i = bodies.Count;
+        b.registryIndex = i;
         bodies.Add(b);
+        if (bodyData.Length <= i)
+        {
+            Array.Resize(ref bodyData, bodyData.Length * 2);
+            Array.Resize(ref bodyEntities, bodyData.Length);
+            Array.Resize(ref bodySlot, bodyData.Length);
+        }
+        bodyEntities[i] = b.Entity;
+        b.world = this;
+        b.Entity.CountPhysics(1);
+        Refresh(b);
         attachmentsDirty = true;
     }
 
     internal void Unregister(Body b)
     {
-        SwapRemove(bodies, b, b.registryIndex, static (x, i) => x.registryIndex = i);
-        b.slot = -1;
-        attachmentsDirty = true;
-    }
-
-    private static void SwapRemove<T>(List<T> list, T item, int index, Action<T, int> setIndex)
-        where T : class
-    {
-        if (index < 0 || index >= list.Count || list[index] != item)
+        int i = b.registryIndex;
+        if (i < 0 || i >= bodies.Count || bodies[i] != b)
         {
             return;
         }
-        int last = list.Count - 1;
-        if (index != last)
+        int last = bodies.Count - 1;
+        if (i != last)
         {
-            var moved = list[last];
-            list[index] = moved;
-            setIndex(moved, index);
+            var moved = bodies[last];
+            bodies[i] = moved;
+            moved.registryIndex = i;
+            bodyData[i] = bodyData[last];
+            bodyEntities[i] = bodyEntities[last];
         }
-        list.RemoveAt(last);
-        setIndex(item, -1);
+        bodies.RemoveAt(last);
+        bodyEntities[last] = null!;
+        b.registryIndex = -1;
+        b.world = null;
+        b.Entity.CountPhysics(-1);
+        attachmentsDirty = true;
+    }
+
+    /// <summary>The body's settings or shown flag changed.</summary>
+    internal void Refresh(Body b)
+    {
+        bodyData[b.registryIndex] = new BodySource
+        {
+            Velocity = b.Velocity,
+            Kind = b.Kind,
+            FreezeX = b.FreezeX,
+            FreezeY = b.FreezeY,
+            Active = IsActive(b.Entity),
+        };
+    }
+
+    /// <summary>The collider's shape, place or shown flag may have changed: read it again before the next step.</summary>
+    internal void MarkStale(Collider c)
+    {
+        if (!c.stale)
+        {
+            c.stale = true;
+            staleColliders.Add(c);
+        }
+    }
+
+    /// <summary>The entity, and so everything under it, moved.</summary>
+    internal void OnMoved(Entity e)
+    {
+        if (e != movingQuietly)
+        {
+            MarkTreeStale(e);
+        }
+    }
+
+    private void MarkTreeStale(Entity e)
+    {
+        var components = e.Components;
+        for (int k = 0; k < components.Count; k++)
+        {
+            if (components[k] is Collider c && c.world == this)
+            {
+                MarkStale(c);
+            }
+        }
+        var children = e.Children;
+        for (int k = 0; k < children.Count; k++)
+        {
+            if (children[k].physicsInTree > 0)
+            {
+                MarkTreeStale(children[k]);
+            }
+        }
+    }
+
+    /// <summary>The entity was shown or hidden (its children hear of it themselves).</summary>
+    internal void OnShownChanged(Entity e)
+    {
+        var components = e.Components;
+        for (int k = 0; k < components.Count; k++)
+        {
+            switch (components[k])
+            {
+                case Collider c when c.world == this:
+                    MarkStale(c);
+                    break;
+                case Body b when b.world == this:
+                    Refresh(b);
+                    break;
+            }
+        }
     }
 
     private static Body? FindBody(Entity e)
@@ -133,8 +288,52 @@ public sealed partial class PhysicsWorld
         seenHierarchyVersion = Host.HierarchyVersion;
         for (int i = 0; i < colliders.Count; i++)
         {
-            colliders[i].AttachedBody = FindBody(colliders[i].Entity);
+            var body = FindBody(colliders[i].Entity);
+            colliders[i].AttachedBody = body;
+            sources[i].Body = body?.registryIndex ?? -1;
         }
+    }
+
+    private void ReadStaleColliders()
+    {
+        for (int k = 0; k < staleColliders.Count; k++)
+        {
+            var c = staleColliders[k];
+            c.stale = false;
+            if (c.world != this)
+            {
+                continue;
+            }
+            ref var s = ref sources[c.registryIndex];
+            s.Trigger = c.IsTrigger;
+            bool shaped = true;
+            switch (c)
+            {
+                case TileCollider t:
+                    s.Kind = ShapeKind.Tiles;
+                    (s.X, s.Y, s.Hx, s.Hy) = (t.Origin.X, t.Origin.Y, t.Columns, t.Rows);
+                    shaped = t.Columns > 0 && t.Rows > 0;
+                    break;
+                case BoxCollider box:
+                    s.Kind = ShapeKind.Box;
+                    (s.Hx, s.Hy) = (MathF.Abs(box.Size.X) * 0.5f, MathF.Abs(box.Size.Y) * 0.5f);
+                    break;
+                case CircleCollider circle:
+                    s.Kind = ShapeKind.Circle;
+                    s.Hx = s.Hy = MathF.Abs(circle.Radius);
+                    break;
+                default:
+                    shaped = false;
+                    break;
+            }
+            if (s.Kind != ShapeKind.Tiles)
+            {
+                var p = c.Entity.Position;
+                (s.X, s.Y, s.OffsetX, s.OffsetY) = (p.X, p.Y, c.Offset.X, c.Offset.Y);
+            }
+            s.Active = shaped && IsActive(c.Entity);
+        }
+        staleColliders.Clear();
     }
 
     private static bool IsActive(Entity e) => e.IsShown && !e.IsDestroyed;
@@ -145,6 +344,7 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         RefreshAttachments();
+        ReadStaleColliders();
         GatherBodies(dt);
         GatherColliders();
         GroupCollidersByBody();
@@ -161,26 +361,24 @@ public sealed partial class PhysicsWorld
 
     private void GatherBodies(float dt)
     {
-        // Drop last step's references so destroyed bodies can be collected.
-        Array.Clear(stepBodies, 0, bodyCount);
         bodyCount = 0;
-        if (stepBodies.Length < bodies.Count)
+        if (stepBody.Length < bodies.Count)
         {
-            int size = Math.Max(bodies.Count, stepBodies.Length * 2);
-            Array.Resize(ref stepBodies, size);
+            int size = Math.Max(bodies.Count, stepBody.Length * 2);
+            Array.Resize(ref stepBody, size);
             Array.Resize(ref bodyDelta, size);
             Array.Resize(ref bodyFirst, size + 1);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
-            if (!IsActive(b.Entity))
+            ref readonly var b = ref bodyData[i];
+            if (!b.Active)
             {
-                b.slot = -1;
+                bodySlot[i] = -1;
                 continue;
             }
-            b.slot = bodyCount;
-            stepBodies[bodyCount] = b;
+            bodySlot[i] = bodyCount;
+            stepBody[bodyCount] = i;
             var d = b.Kind == BodyKind.Static ? Vector2.Zero : b.Velocity * dt;
             if (b.FreezeX)
             {
@@ -197,12 +395,11 @@ public sealed partial class PhysicsWorld
 
     private void GatherColliders()
     {
-        Array.Clear(stepColliders, 0, colliderCount);
         colliderCount = 0;
-        if (stepColliders.Length < colliders.Count)
+        if (stepSource.Length < colliders.Count)
         {
-            int size = Math.Max(colliders.Count, stepColliders.Length * 2);
-            Array.Resize(ref stepColliders, size);
+            int size = Math.Max(colliders.Count, stepSource.Length * 2);
+            Array.Resize(ref stepSource, size);
             Array.Resize(ref shapes, size);
             Array.Resize(ref bounds, size);
             Array.Resize(ref colliderBody, size);
@@ -212,29 +409,40 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (!IsActive(c.Entity) || !TryGetShape(c, out var shape))
+            ref readonly var s = ref sources[i];
+            if (!s.Active)
             {
                 continue;
             }
             int n = colliderCount++;
-            // Tile maps never travel with a body: they are treated as static ground.
-            int b = shape.Kind == ShapeKind.Tiles ? -1 : c.AttachedBody?.slot ?? -1;
-            byte f = c.IsTrigger ? FlagTrigger : (byte)0;
+            Shape shape;
+            int b = -1;
+            if (s.Kind == ShapeKind.Tiles)
+            {
+                // Tile maps never travel with a body: they are treated as static ground.
+                shape = new Shape { Kind = ShapeKind.Tiles, X = s.X, Y = s.Y, Hx = s.Hx, Hy = s.Hy };
+            }
+            else
+            {
+                shape = new Shape { Kind = s.Kind, X = s.X + s.OffsetX, Y = s.Y + s.OffsetY, Hx = s.Hx, Hy = s.Hy };
+                b = s.Body >= 0 ? bodySlot[s.Body] : -1;
+            }
+            byte f = s.Trigger ? FlagTrigger : (byte)0;
             var box = shape.Bounds;
             if (b >= 0)
             {
-                if (stepBodies[b].Kind != BodyKind.Static)
+                var kind = bodyData[stepBody[b]].Kind;
+                if (kind != BodyKind.Static)
                 {
                     f |= FlagMoving;
                 }
-                if (stepBodies[b].Kind == BodyKind.Dynamic)
+                if (kind == BodyKind.Dynamic)
                 {
                     f |= FlagDynamic;
                 }
                 box = box.Union(box.Translate(bodyDelta[b]));
             }
-            stepColliders[n] = c;
+            stepSource[n] = i;
             shapes[n] = shape;
             bounds[n] = box;
             colliderBody[n] = b;
@@ -302,7 +510,7 @@ public sealed partial class PhysicsWorld
         pushedCount = 0;
         for (int b = 0; b < bodyCount; b++)
         {
-            if (stepBodies[b].Kind == BodyKind.Kinematic && bodyDelta[b] != Vector2.Zero)
+            if (bodyData[stepBody[b]].Kind == BodyKind.Kinematic && bodyDelta[b] != Vector2.Zero)
             {
                 Translate(b, bodyDelta[b]);
                 MoveEntity(b, bodyDelta[b]);
@@ -310,7 +518,7 @@ public sealed partial class PhysicsWorld
         }
         for (int b = 0; b < bodyCount; b++)
         {
-            if (stepBodies[b].Kind == BodyKind.Dynamic && MoveDynamic(b))
+            if (bodyData[stepBody[b]].Kind == BodyKind.Dynamic && MoveDynamic(b))
             {
                 if (pushedCount == pushedBodies.Length)
                 {
@@ -381,7 +589,7 @@ public sealed partial class PhysicsWorld
     private bool MoveDynamic(int b)
     {
         var delta = bodyDelta[b];
-        var body = stepBodies[b];
+        ref readonly var body = ref bodyData[stepBody[b]];
         int first = bodyFirst[b];
         int end = bodyFirst[b + 1];
         if (!GatherObstacles(first, end))
@@ -522,7 +730,7 @@ public sealed partial class PhysicsWorld
                 }
                 if (shapes[j].Kind == ShapeKind.Tiles)
                 {
-                    AddSolidCells((TileCollider)stepColliders[j], shapes[j], bounds[i].Expand(ContactSkin));
+                    AddSolidCells((TileCollider)colliders[stepSource[j]], shapes[j], bounds[i].Expand(ContactSkin));
                 }
                 else
                 {
@@ -539,13 +747,11 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var cells = t.Cells;
-        int columns = t.Columns;
         for (int r = r0; r <= r1; r++)
         {
             for (int c = c0; c <= c1; c++)
             {
-                if (cells[(r * columns) + c])
+                if (t.IsSolidCell(c, r))
                 {
                     AddObstacle(CellShape(map, c, r));
                 }
@@ -592,7 +798,27 @@ public sealed partial class PhysicsWorld
 
     private void MoveEntity(int b, Vector2 d)
     {
-        var e = stepBodies[b].Entity;
+        var e = bodyEntities[stepBody[b]];
+        int first = bodyFirst[b];
+        int end = bodyFirst[b + 1];
+        // Nothing but this body and its colliders lies under the entity: record where they went
+        // here instead of reading every collider again before the next step.
+        bool quietly = e.physicsInTree == 1 + end - first;
+        movingQuietly = quietly ? e : null;
         e.Position += new Vector3(d.X, d.Y, 0);
+        movingQuietly = null;
+        if (!quietly)
+        {
+            return;
+        }
+        var p = e.Position;
+        for (int k = first; k < end; k++)
+        {
+            int c = stepSource[bodyColliders[k]];
+            var ce = colliderEntities[c];
+            var at = ce == e ? p : ce.Position;
+            sources[c].X = at.X;
+            sources[c].Y = at.Y;
+        }
     }
 }

@@ -31,6 +31,7 @@ public sealed class CommandLineTests : IDisposable
         { "a screenshot in a folder that cannot be made", ["--screenshot", "{folder}/a file/shot.png"], "nothing can be written to" },
         { "an input script that is a folder", ["--input-script", "{folder}"], "is a folder, not a file" },
         { "a missing input script", ["--input-script", "{folder}/none.txt"], "there is no file" },
+        { "an empty name for the recorded quads", ["--bench-scene", "Village", "--record-quads", " "], "--record-quads needs a file name" },
     };
 
     [Theory]

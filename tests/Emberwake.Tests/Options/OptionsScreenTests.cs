@@ -104,6 +104,41 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void AHeldDirectionChangesASettingOnceThenRepeatsAfterADelay()
+    {
+        var game = TitleWithMenu();
+        Options.Open();
+        game.Tap(Key.Enter);
+        Assert.Same(Options.RowButton(0), game.Host.Ui.Focused);
+
+        game.Headless.Device.Hold(Key.Left);
+        game.Headless.RunFrame();
+        Assert.Equal(0.9f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.3);
+        Assert.Equal(0.9f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.15);
+        Assert.Equal(0.8f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.1);
+        Assert.Equal(0.7f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.Device.Release(Key.Left);
+        game.Headless.RunFrames(2);
+
+        // Right from the page's tab enters the rows; the press that entered changes nothing, and
+        // only holding on past the delay starts to change the first row.
+        game.Tap(Key.Escape);
+        Assert.Same(Options.Tab(0), game.Host.Ui.Focused);
+        game.Headless.Device.Hold(Key.Right);
+        game.Headless.RunFrame();
+        Assert.True(Options.InRows);
+        Assert.Same(Options.RowButton(0), game.Host.Ui.Focused);
+        game.Headless.RunSeconds(0.3);
+        Assert.Equal(0.7f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.15);
+        Assert.Equal(0.8f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.Device.Release(Key.Right);
+    }
+
+    [Fact]
     public void APointerOrATouchReachesPagesAndValues()
     {
         var game = TitleWithMenu();
@@ -348,9 +383,19 @@ public sealed class OptionsScreenTests
 }
 
 /// <summary>Finds labels whose text, drawn as the player's settings draw it, leaves its box,
-/// and labels that hang out of the window or button around them.</summary>
+/// labels that hang out of the window or button around them, and button texts that run into the
+/// button's frame; each at every window scale of the table, since text is drawn at whole font
+/// sizes in window pixels and so fits differently in a larger window.</summary>
 internal static class LabelFit
 {
+    /// <summary>Window scales against the 1280 × 720 reference: 1x, a 1366 × 768 desktop,
+    /// 1920 × 1080, 2x and 3x.</summary>
+    private static readonly float[] scales = [1f, 1366f / 1280f, 1.5f, 2f, 3f];
+
+    /// <summary>Reference pixels a framed button's caption keeps from each side: as much as the
+    /// option rows' names keep, or a quarter of a narrow button (a sign in a small square).</summary>
+    private static float Margin(Button b) => MathF.Min(20, b.Width / 4);
+
     public static List<string> Problems(GameHost host, string screen)
     {
         var found = new List<string>();
@@ -365,7 +410,7 @@ internal static class LabelFit
         return found;
     }
 
-    private static void Walk(GameHost host, Entity e, RectF parent, (RectF Rect, string Name)? box, string screen, List<string> found)
+    private static void Walk(GameHost host, Entity e, RectF parent, (RectF Rect, string Name, Button? Button)? box, string screen, List<string> found)
     {
         if (!e.IsShown)
         {
@@ -375,24 +420,53 @@ internal static class LabelFit
         var rect = el?.RectIn(parent) ?? parent;
         if (el is Label l && l.Text.Length > 0 && l.Color.A > 0)
         {
-            float size = l.DrawnSize(rect, 1, host.Settings.TextScale);
-            if (!TextLayout.Fits(l.Text, rect.Width, rect.Height, size, l.Wrap))
+            foreach (float k in scales)
             {
-                found.Add($"{screen}: '{Path(e)}' \"{l.Text}\" at {size} leaves its {rect.Width}x{rect.Height} box");
+                var window = new RectF(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k);
+                float size = l.DrawnSize(window, k, host.Settings.TextScale);
+                var at = k == 1f ? "" : $" in a {UiCanvas.ReferenceWidth * k:0}-wide window";
+                if (!TextLayout.Fits(l.Text, window.Width, window.Height, size, l.Wrap))
+                {
+                    found.Add($"{screen}: '{Path(e)}' \"{l.Text}\" at {size} leaves its {rect.Width}x{rect.Height} box{at}");
+                }
+                else if (box is { Button: { } b } && TooCloseToFrame(l, window, size, b, box.Value.Rect, k) is { } gap)
+                {
+                    found.Add($"{screen}: '{Path(e)}' \"{l.Text}\" at {size} comes within {gap:0} px of the edge of '{box.Value.Name}'{at}");
+                }
             }
-            if (box is { } b && !Inside(rect, b.Rect))
+            if (box is { } outer && !Inside(rect, outer.Rect))
             {
-                found.Add($"{screen}: '{Path(e)}' hangs out of '{b.Name}'");
+                found.Add($"{screen}: '{Path(e)}' hangs out of '{outer.Name}'");
             }
         }
         if (el is Panel { Color.A: > 0 } or Button)
         {
-            box = (rect, e.Name);
+            box = (rect, e.Name, el as Button);
         }
         foreach (var c in e.Children)
         {
             Walk(host, c, rect, box, screen, found);
         }
+    }
+
+    /// <summary>The centred caption of a framed button keeps clear of the frame at the sides, as
+    /// short captions do; the gap in reference pixels when it does not.</summary>
+    private static float? TooCloseToFrame(Label l, RectF window, float size, Button button, RectF buttonRect, float k)
+    {
+        if (button.Border <= 0 || l.Align != TextAlign.Center)
+        {
+            return null;
+        }
+        var lines = TextLayout.Lines(l.Text, l.Wrap ? window.Width : 0, size);
+        float width = lines.Max(line => TextLayout.Width(line, size)) / k;
+        float left = l.Align switch
+        {
+            TextAlign.Left => window.X / k,
+            TextAlign.Right => (window.Right / k) - width,
+            _ => (window.X / k) + ((window.Width / k) - width) / 2,
+        };
+        float gap = MathF.Min(left - buttonRect.X, buttonRect.Right - (left + width));
+        return gap < Margin(button) - 0.5f ? gap : null;
     }
 
     private static bool Inside(RectF inner, RectF outer) =>

@@ -184,4 +184,38 @@ public sealed class DialogPlayTests
         s.Player.Entity.Position = new Vector3(30.5f, -15.5f, 0);
         Assert.True(s.Headless.RunUntil(() => pip.Entity.Position == start, 20));
     }
+
+    [Fact]
+    public void Pip_strolls_on_while_the_lead_looks_away_and_stands_still_while_it_walks_up_to_talk()
+    {
+        var s = new GameSession();
+        Assert.True(s.Headless.RunUntil(() => !GameManager.instance!.cutSceneActive, 5));
+        var pip = s.Host.FindAll<Townsfolk>().Single(t => t.figure!.Entity.Name == "Girl Figure");
+        var talks = new List<DialogStarter>();
+        pip.Entity.GetAllInChildren(talks);
+        Assert.True(s.Headless.RunUntil(() => pip.IsWalking, 5), "Pip sets off along her path");
+
+        // Within sight but out of reach, facing away, the lead does not stop her.
+        s.Player.Entity.Position = pip.Entity.Position + new Vector3(3.2f, 0, 0);
+        s.Headless.Device.Tap(Key.Right);
+        var seen = pip.Entity.Position;
+        Assert.True(s.Headless.RunUntil(() => pip.Entity.Position != seen, 5), "the lead looking away does not hold her");
+
+        // Turned towards her, it does, while it walks up and when the talk opens.
+        s.Player.Entity.Position = pip.Entity.Position + new Vector3(pip.noticeDistance - 0.2f, 0, 0);
+        s.Headless.Device.Tap(Key.Left);
+        s.Headless.RunFrames(2);
+        Assert.True(s.Player.facingLeft);
+        var held = pip.Entity.Position;
+        s.Headless.RunSeconds(3);
+        Assert.Equal(held, pip.Entity.Position);
+        s.Headless.Device.Hold(Key.Left);
+        Assert.True(s.Headless.RunUntil(() => talks.Any(t => t.CanActivate && t.Entity.IsShown), 3), "the lead reaches her talk area");
+        s.Headless.Device.Release(Key.Left);
+        s.Headless.RunSeconds(3);
+        Assert.Equal(held, pip.Entity.Position);
+        Confirm(s);
+        Assert.True(GameManager.instance!.dialogActive);
+        Assert.Equal(held, pip.Entity.Position);
+    }
 }

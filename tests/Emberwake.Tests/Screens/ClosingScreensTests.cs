@@ -7,6 +7,8 @@ using Emberwake.Game.Screens;
 using Emberwake.Host;
 using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Storage;
+using Emberwake.Host.Ui;
 using Emberwake.Tests.Support;
 
 namespace Emberwake.Tests.Screens;
@@ -80,11 +82,44 @@ public sealed class ClosingScreensTests
     [InlineData(true)]
     public void Game_over_plays_its_music_and_focuses_the_reload_button_only_with_keyboard_or_gamepad(bool touch)
     {
-        var s = new GameSession("Game Over", touch ? "touch" : null);
+        var s = new GameSession("Game Over", touch ? "touch" : null, preferences: Saved());
         var screen = s.Host.FindFirst<GameOver>()!;
 
         Assert.True(AudioManager.instance!.bgm[8].IsPlaying);
         Assert.Same(touch ? null : screen.loadButton, s.Host.Ui.Focused);
+    }
+
+    private static MemoryPreferenceStore Saved()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("Current_Scene", "Village");
+        return store;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Game_over_offers_the_reload_only_when_a_save_can_be_loaded_and_focuses_what_works(bool saved, bool touch)
+    {
+        var s = new GameSession("Game Over", touch ? "touch" : null, preferences: saved ? Saved() : null);
+        var screen = s.Host.FindFirst<GameOver>()!;
+        var reload = screen.loadButton!;
+        var label = reload.Entity.GetInChildren<Label>()!;
+
+        Assert.True(reload.Entity.IsShown);
+        Assert.Equal(saved, reload.Interactable);
+        Assert.Equal(saved ? "Load the last save" : screen.noSaveText, label.Text);
+        Assert.Same(touch ? null : saved ? reload : screen.titleButton, s.Host.Ui.Focused);
+
+        // Confirm does what the focused button says.
+        if (!touch)
+        {
+            s.Tap(Key.Enter);
+            s.Headless.RunFrames(2);
+            Assert.Equal(saved ? "Loading" : "Title", s.Host.ActiveSceneName);
+        }
     }
 
     [Fact]

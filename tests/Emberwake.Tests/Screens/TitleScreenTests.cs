@@ -5,8 +5,11 @@ using Emberwake.Game.Menu;
 using Emberwake.Game.Screens;
 using Emberwake.Host;
 using Emberwake.Host.Input;
+using Emberwake.Host.Drawing;
 using Emberwake.Host.Objects;
+using Emberwake.Host.Ui;
 using Emberwake.Tests.Support;
+using StbImageSharp;
 
 namespace Emberwake.Tests.Screens;
 
@@ -183,5 +186,50 @@ public sealed class TitleScreenTests
         Assert.False(gm.cutSceneActive);
         Assert.True(gm.hard);
         Assert.Equal("Meadow", h.Host.PendingScene);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_press_start_text_lies_on_a_dark_stretch_of_the_title_picture_clear_of_the_village(bool largeText)
+    {
+        var (s, t) = Title();
+        s.Host.Settings.LargeText = largeText;
+        var backdrop = s.Host.FindByName("Title Backdrop")!.Get<Image>()!;
+        var file = Path.Combine(ContentFolder.Find(), "art", "ui", "title.png");
+        var picture = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+
+        // Where the text is drawn, with its shadow and a little room round it, in picture pixels;
+        // the picture fills the backdrop and scales with it, so this holds at every window size.
+        var label = t.pressStartText!;
+        var box = label.Rect;
+        float size = label.DrawnSize(box, 1, s.Host.Settings.TextScale);
+        float width = TextLayout.Width(label.Text, size);
+        var text = new RectF(box.X + ((box.Width - width) / 2) - 8, box.Y + ((box.Height - size) / 2) - 8, width + 16, size + 16);
+        var area = backdrop.Rect;
+        float kx = picture.Width / area.Width, ky = picture.Height / area.Height;
+
+        // White text reads cleanly where every pixel under it is dark enough for a 7:1 contrast.
+        double darkest = 1.05 / 7 - 0.05;
+        var bright = new List<string>();
+        for (int y = (int)((text.Y - area.Y) * ky); y < (int)MathF.Ceiling((text.Bottom - area.Y) * ky); y++)
+        {
+            for (int x = (int)((text.X - area.X) * kx); x < (int)MathF.Ceiling((text.Right - area.X) * kx); x++)
+            {
+                int i = ((y * picture.Width) + x) * 4;
+                double l = Luminance(picture.Data[i], picture.Data[i + 1], picture.Data[i + 2]);
+                if (l > darkest)
+                {
+                    bright.Add($"({x}, {y}) {l:0.00}");
+                }
+            }
+        }
+        Assert.True(bright.Count == 0, $"under the press-start text: {string.Join(", ", bright.Take(12))}");
+    }
+
+    private static double Luminance(byte r, byte g, byte b)
+    {
+        static double Linear(byte c) => c / 255.0 <= 0.04045 ? c / 255.0 / 12.92 : Math.Pow(((c / 255.0) + 0.055) / 1.055, 2.4);
+        return (0.2126 * Linear(r)) + (0.7152 * Linear(g)) + (0.0722 * Linear(b));
     }
 }

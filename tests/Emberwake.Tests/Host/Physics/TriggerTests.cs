@@ -127,6 +127,56 @@ public sealed class TriggerTests
         Assert.Empty(heroLog);
     }
 
+    [Theory]
+    [InlineData("move holder")]
+    [InlineData("scale holder")]
+    [InlineData("move holder while hidden")]
+    [InlineData("re-parent")]
+    [InlineData("carry on a moving body")]
+    public void A_collider_goes_where_its_ancestors_take_it(string action)
+    {
+        var s = new PhysicsScene();
+        var zone = s.Box("zone", new Vector2(5, 0), Vector2.One, trigger: true);
+        var holder = s.Host.CreateEntity("holder");
+        var other = s.Host.CreateEntity("other");
+        other.Position = new Vector3(2.5f, 0, 0);
+        var probe = s.Box("probe", Vector2.Zero, new Vector2(0.5f, 0.5f), body: BodyKind.Dynamic, parent: holder);
+        probe.LocalPosition = new Vector3(2.5f, 0, 0);
+        var zoneLog = zone.Add<Recorder>().Events;
+        s.Headless.RunFrame();
+        Assert.Empty(zoneLog);
+
+        switch (action)
+        {
+            case "move holder":
+                holder.Position = new Vector3(2.5f, 0, 0);
+                break;
+            case "scale holder":
+                holder.LocalScale = new Vector3(2, 1, 1);
+                break;
+            case "move holder while hidden":
+                holder.Hide();
+                s.Headless.RunFrame();
+                holder.Position = new Vector3(2.5f, 0, 0);
+                holder.Show();
+                break;
+            case "re-parent":
+                probe.SetParent(other, keepWorldPosition: false);
+                break;
+            default:
+                // The holder's own body moves it 2.5 in one step; the probe's body has no velocity of its own.
+                holder.Add<Body>().Kind = BodyKind.Kinematic;
+                holder.Get<Body>()!.Velocity = new Vector2(125, 0);
+                s.Headless.RunFrame();
+                holder.Get<Body>()!.Velocity = Vector2.Zero;
+                break;
+        }
+        s.Headless.RunFrame();
+
+        Assert.Equal(5f, probe.Position.X, 1e-4f);
+        Assert.Equal(["enter zone>probe"], zoneLog);
+    }
+
     [Fact]
     public void Static_triggers_do_not_report_to_each_other_or_to_static_solids()
     {
