@@ -100,13 +100,16 @@ namespace Emberwake.Desktop
     }
 
     /// <summary>
-    /// One run of the game in a window, in the order things are made: the log, the window, the
-    /// input script, the host with the game, the renderer, then the frames. <see cref="Close"/>
-    /// takes down whatever was made, in the reverse order, however the run ended.
+    /// One run of the game in a window, in the order things are made: the input script, the log;
+    /// then the window and the audio device on this thread while another makes the host with the
+    /// game; the renderer; then the frames. <see cref="Close"/> takes down whatever was made, in
+    /// the reverse order, however the run ended.
     /// </summary>
     internal sealed class DesktopRun(Options options, BenchMode? bench)
     {
         private readonly string dataFolder = FilePreferenceStore.DefaultFolder();
+        private readonly string contentRoot = ContentFolder.Find();
+        private readonly LateAudio lateAudio = new();
         private FileLog? fileLog;
         private DebugLog log = new();
         private bool windowOpen;
@@ -115,6 +118,7 @@ namespace Emberwake.Desktop
         private IAudioBackend? audio;
         private RaylibDisplay? display;
         private readonly List<FilePreferenceStore> stores = [];
+        private Task<(GameHost Host, string? Problem)>? making;
         private GameHost? host;
         private RaylibRenderer? renderer;
         private bool unattended;
@@ -123,21 +127,34 @@ namespace Emberwake.Desktop
         /// <summary>Everything up to the first frame; an exit code when the run cannot go on.</summary>
         public int? Start()
         {
-            OpenLog();
-            if (!OpenWindow())
-            {
-                return DesktopProgram.Fail("no display could be opened.", 1);
-            }
+            // Opening the window keeps this thread waiting a good while: the content is read and
+            // the game made meanwhile on other threads. Only Raylib's calls must stay here.
+            var reading = ContentWarmUp.Start(contentRoot, options.Scene);
             if (LoadScript() is { } scriptProblem)
             {
                 return DesktopProgram.Fail(scriptProblem, 2);
             }
-            if (StartGame() is { } gameProblem)
+            OpenLog();
+            unattended = options.Frames != null || options.InputScript != null;
+            display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
+            scripted = new Emberwake.Host.Input.ScriptedInputDevice();
+            making = Task.Run(() => MakeGame(reading));
+            if (!OpenWindow())
+            {
+                return DesktopProgram.Fail("no display could be opened.", 1);
+            }
+            audio = RaylibAudio.Open(log);
+            // Whatever the other thread threw comes out here, as if it had been thrown on this one.
+            var (made, gameProblem) = making.GetAwaiter().GetResult();
+            host = made;
+            lateAudio.Device = audio;
+            display.WindowOpened();
+            if (gameProblem != null)
             {
                 return DesktopProgram.Fail(gameProblem, 2);
             }
-            bench?.Prepare(host!);
-            renderer = new RaylibRenderer(host!.Assets);
+            bench?.Prepare(host);
+            renderer = new RaylibRenderer(host.Assets);
             return null;
         }
 
@@ -173,29 +190,34 @@ namespace Emberwake.Desktop
             return problem;
         }
 
-        private string? StartGame()
+        /// <summary>The host with the game, its first scene read; runs while the window opens, so
+        /// it calls nothing of Raylib: the display keeps its settings until the window is open, and
+        /// the audio device is handed in afterwards.</summary>
+        private (GameHost Host, string? Problem) MakeGame(Task reading)
         {
-            scripted = new Emberwake.Host.Input.ScriptedInputDevice();
-            audio = RaylibAudio.Open(log);
-            unattended = options.Frames != null || script != null;
-            display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
             var setup = new HostSetup
             {
-                Input = new CombinedInput(new RaylibInput(), scripted),
-                Audio = audio,
+                Input = new CombinedInput(new RaylibInput(), scripted!),
+                Audio = lateAudio,
                 Preferences = Store("preferences.json"),
                 SettingsStore = Store("settings.json"),
                 ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+                ContentRoot = contentRoot,
                 Log = log,
                 Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
-                Display = display,
+                Display = display!,
                 RethrowComponentErrors = false,
             };
             var started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle, options.HotReload));
-            host = started.Host;
-            return started.SceneProblem != null ? "--scene: " + started.SceneProblem
+            reading.Wait();
+            // Making the game fills most of the first generation of the managed heap. Collected
+            // here, while the window is still being opened by native code on the main thread,
+            // the collection holds nothing up; left alone, it would come during the first frame.
+            GC.Collect(0);
+            var problem = started.SceneProblem != null ? "--scene: " + started.SceneProblem
                 : started.BattleProblem != null ? "--battle: " + started.BattleProblem
                 : null;
+            return (started.Host, problem);
         }
 
         private FilePreferenceStore Store(string name)
@@ -260,6 +282,9 @@ namespace Emberwake.Desktop
         /// and the log last, so the shutdown can still write and report.</summary>
         public void Close()
         {
+            // When the window could not open, the game may still be being made; it is let finish
+            // (what it threw was not this run's first problem), then its stores are closed too.
+            ((IAsyncResult?)making)?.AsyncWaitHandle.WaitOne();
             host?.Shutdown();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();

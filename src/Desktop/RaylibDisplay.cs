@@ -127,8 +127,28 @@ internal sealed class RaylibDisplay : IDisplay
         return ((int)(BaseWidth * k), (int)(BaseHeight * k));
     }
 
+    /// <summary>Settings given before the window was open, applied once it is.</summary>
+    private GameSettings? early;
+    private bool windowOpen;
+
+    /// <summary>Call on the window's thread once the window is open (the game is made meanwhile).</summary>
+    public void WindowOpened()
+    {
+        windowOpen = true;
+        if (early is { } s)
+        {
+            early = null;
+            ApplySettings(s);
+        }
+    }
+
     public void ApplySettings(GameSettings s)
     {
+        if (!windowOpen)
+        {
+            early = s;
+            return;
+        }
         var previous = settings;
         settings = s;
         if (vsync != s.VSync)

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
@@ -55,7 +55,18 @@ internal static class YamlFiles
 
     private static readonly ConcurrentDictionary<string, (DateTime Stamp, long Length, byte[] Hash, YamlFile File)> cache = new(StringComparer.Ordinal);
 
+    // One reader per file at a time: a second one waits for the first one's tree instead of parsing it again.
+    private static readonly ConcurrentDictionary<string, object> gates = new(StringComparer.Ordinal);
+
     public static YamlFile Load(string fullPath, string displayPath)
+    {
+        lock (gates.GetOrAdd(fullPath, static _ => new object()))
+        {
+            return LoadAlone(fullPath, displayPath);
+        }
+    }
+
+    private static YamlFile LoadAlone(string fullPath, string displayPath)
     {
         byte[] bytes;
         DateTime stamp;
@@ -70,7 +81,8 @@ internal static class YamlFiles
             {
                 return new YamlFile(fullPath, displayPath, null, $"the file is larger than {MaxBytes} bytes", Mark.Empty);
             }
-            if (cache.TryGetValue(fullPath, out var same) && same.Stamp == info.LastWriteTimeUtc && same.Length == info.Length)
+            // The display path is part of a hit: messages name the file as the asking library shows it.
+            if (cache.TryGetValue(fullPath, out var same) && same.Stamp == info.LastWriteTimeUtc && same.Length == info.Length && same.File.DisplayPath == displayPath)
             {
                 return same.File;
             }
@@ -81,9 +93,10 @@ internal static class YamlFiles
         {
             return new YamlFile(fullPath, displayPath, null, ex.Message, Mark.Empty);
         }
-        // A file written again with the same bytes (put back after an edit) is not parsed again.
-        var hash = SHA256.HashData(bytes);
-        var file = cache.TryGetValue(fullPath, out var hit) && hit.Hash.AsSpan().SequenceEqual(hash) ? hit.File : Parse(fullPath, displayPath, bytes);
+        // A file written again with the same bytes (put back after an edit) is not parsed again. A
+        // non-cryptographic hash is enough here and spares the game the whole cryptography stack.
+        var hash = XxHash128.Hash(bytes);
+        var file = cache.TryGetValue(fullPath, out var hit) && hit.Hash.AsSpan().SequenceEqual(hash) && hit.File.DisplayPath == displayPath ? hit.File : Parse(fullPath, displayPath, bytes);
         cache[fullPath] = (stamp, bytes.Length, hash, file);
         return file;
     }

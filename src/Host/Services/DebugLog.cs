@@ -27,17 +27,28 @@ public sealed class DebugLog
         this.sinks.AddRange(sinks);
     }
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Add(sink);
+        }
+    }
 
     public void Info(string text) => Write(new LogLine(LogLevel.Info, text));
 
     public void Error(string text) => Write(new LogLine(LogLevel.Error, text));
 
+    // The desktop program makes the game on another thread while its window opens, so two
+    // threads may write at once; a line is written whole before the next.
     private void Write(in LogLine line)
     {
-        foreach (var s in sinks)
+        lock (sinks)
         {
-            s.Write(line);
+            foreach (var s in sinks)
+            {
+                s.Write(line);
+            }
         }
     }
 }
