@@ -9,8 +9,8 @@ namespace Emberwake.Desktop;
 /// Writes down frames as the renderer sends them to Raylib, so the bare loop in bench/ can draw
 /// exactly the same quads: every textured quad (texture, source, destination, origin, rotation,
 /// tint), every plain fill, the clear colour and the scissor and camera changes, in order, each
-/// frame after a <c>frame</c> line. Text is written as the letter quads Raylib's text drawing makes
-/// of it. <see cref="Save"/> writes a text file and, beside it, each texture used as a PNG picture.
+/// frame after a <c>frame</c> line. <see cref="Save"/> writes a text file and, beside it, each
+/// texture used as a PNG picture.
 /// </summary>
 internal sealed unsafe class QuadRecorder
 {
@@ -58,37 +58,6 @@ internal sealed unsafe class QuadRecorder
     {
         Quads++;
         Line($"quad {Page(texture)} {R(source)} {R(dest)} {F(origin.X)} {F(origin.Y)} {F(rotation)} {C(tint)}");
-    }
-
-    /// <summary>
-    /// A <c>DrawTextEx</c> of one line, as the letter quads it draws: each glyph's padded rectangle
-    /// of the font texture, placed and advanced as Raylib places and advances it.
-    /// </summary>
-    public void Text(Font font, byte* text, Vector2 position, float fontSize, float spacing, Color tint)
-    {
-        float scale = fontSize / font.BaseSize;
-        float pad = font.GlyphPadding;
-        float x = 0;
-        for (int i = 0; text[i] != 0;)
-        {
-            int bytes = 0;
-            int codepoint = Raylib.GetCodepointNext((sbyte*)text + i, &bytes);
-            int index = Raylib.GetGlyphIndex(font, codepoint);
-            var glyph = font.Glyphs[index];
-            var rec = font.Recs[index];
-            if (codepoint != ' ' && codepoint != '\t')
-            {
-                var dest = new Rectangle(
-                    position.X + x + (glyph.OffsetX * scale) - (pad * scale),
-                    position.Y + (glyph.OffsetY * scale) - (pad * scale),
-                    (rec.Width + (2.0f * pad)) * scale,
-                    (rec.Height + (2.0f * pad)) * scale);
-                var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2.0f * pad), rec.Height + (2.0f * pad));
-                Quad(font.Texture, source, dest, Vector2.Zero, 0, tint);
-            }
-            x += glyph.AdvanceX == 0 ? (rec.Width * scale) + spacing : (glyph.AdvanceX * scale) + spacing;
-            i += Math.Max(bytes, 1);
-        }
     }
 
     /// <summary>Writes the frame to <paramref name="path"/> and its textures to path.page{N}.png.</summary>

@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Texture2D shapesPage;
     private readonly Rectangle shapesRect;
     private uint lastTexture;
+    private DrawList? drawing;
     private QuadRecorder? recorder;
 
     /// <summary>A picture's place in the atlas, by texture asset id.</summary>
@@ -40,13 +41,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float Y;
     }
 
-    /// <summary>One line of text, kept as the bytes Raylib reads, with its measured width.</summary>
+    /// <summary>One line of text with its measured width and its letters.</summary>
     private sealed class Line
     {
-        public required byte[] Utf8;
         public float Width;
-        public int Glyphs;
+        public required Letter[] Letters;
     }
+
+    /// <summary>A letter of a line: the font glyph and how far along the line the pen stood.</summary>
+    private readonly record struct Letter(int Glyph, float Pen);
 
     /// <summary>Made as soon as the window is open; the pictures come with the game (<see cref="Attach"/>).</summary>
     public RaylibRenderer()
@@ -162,6 +165,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastQuads = 0;
         LastTextureSwitches = 0;
         lastTexture = 0;
+        drawing = list;
         // With whole-number scaling the view sits centred in the window.
         var offset = RaylibDisplay.ViewOffset;
         bool shifted = offset != Vector2.Zero;
@@ -325,8 +329,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         var s = new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
-        float b = c.Border;
-        float db = MathF.Min(MathF.Round(b * c.BorderScale), MathF.Min(d.Width, d.Height) / 2);
+        ref readonly var frame = ref drawing!.ExtraOf(in c);
+        float b = frame.Border;
+        float db = MathF.Min(MathF.Round(b * frame.BorderScale), MathF.Min(d.Width, d.Height) / 2);
         Span<float> sx = [s.X, s.X + b, s.X + s.Width - b, s.X + s.Width];
         Span<float> sy = [s.Y, s.Y + b, s.Y + s.Height - b, s.Y + s.Height];
         Span<float> dx = [d.X, d.X + db, d.X + d.Width - db, d.X + d.Width];
@@ -350,12 +355,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         // The pixel font is 10 pixels tall; whole multiples of it stay crisp.
-        float size = TextLayout.DrawnSize(c.FontSize);
+        ref readonly var t = ref drawing!.ExtraOf(in c);
+        float size = TextLayout.DrawnSize(t.FontSize);
         float spacing = size / 10f;
-        var lines = Lines(c.Text!, c.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
+        var lines = Lines(t.Text!, t.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
         float lineHeight = size * TextLayout.LineSpacing;
         float total = lines.Length * lineHeight - (size * 0.2f);
-        float y = c.VerticalAlign switch
+        float y = t.VerticalAlign switch
         {
             TextVAlign.Middle => c.Dest.Y + ((c.Dest.Height - total) / 2),
             TextVAlign.Bottom => c.Dest.Y + c.Dest.Height - total,
@@ -367,24 +373,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Bind(font.Texture.Id);
         foreach (var line in lines)
         {
-            float x = c.Align switch
+            float x = t.Align switch
             {
                 TextAlign.Center => c.Dest.X + ((c.Dest.Width - line.Width) / 2),
                 TextAlign.Right => c.Dest.X + c.Dest.Width - line.Width,
                 _ => c.Dest.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            LastQuads += c.Shadow ? 2 * line.Glyphs : line.Glyphs;
-            fixed (byte* text = line.Utf8)
+            if (t.Shadow)
             {
-                if (c.Shadow)
-                {
-                    Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
-                    recorder?.Text(font, text, pos + new Vector2(shadowOffset, shadowOffset), size, spacing, shadow);
-                }
-                Raylib.DrawTextEx(font, (sbyte*)text, pos, size, spacing, color);
-                recorder?.Text(font, text, pos, size, spacing, color);
+                DrawLine(line, pos + new Vector2(shadowOffset, shadowOffset), size, shadow);
             }
+            DrawLine(line, pos, size, color);
             y += lineHeight;
         }
     }
@@ -411,16 +411,58 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return lines;
     }
 
+    /// <summary>
+    /// The letters as DrawTextEx would find and place them, worked out once per line: drawing a
+    /// line is then one DrawTexturePro a letter, without looking each glyph up again every frame.
+    /// </summary>
     private Line MakeLine(string text, int size, float spacing)
     {
         var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, utf8);
-        var line = new Line { Utf8 = utf8, Glyphs = text.Count(static ch => !char.IsWhiteSpace(ch)) };
+        var letters = new List<Letter>(text.Length);
+        float scale = (float)size / font.BaseSize;
+        float pen = 0;
+        float width;
         fixed (byte* p = utf8)
         {
-            line.Width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+            for (int i = 0; p[i] != 0;)
+            {
+                int bytes = 0;
+                int codepoint = Raylib.GetCodepointNext((sbyte*)p + i, &bytes);
+                int glyph = Raylib.GetGlyphIndex(font, codepoint);
+                if (codepoint != ' ' && codepoint != '\t')
+                {
+                    letters.Add(new Letter(glyph, pen));
+                }
+                int advance = font.Glyphs[glyph].AdvanceX;
+                pen += advance == 0 ? (fontRecs[glyph].Width * scale) + spacing : (advance * scale) + spacing;
+                i += Math.Max(bytes, 1);
+            }
+            width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
         }
-        return line;
+        return new Line { Width = width, Letters = [.. letters] };
+    }
+
+    private void DrawLine(Line line, Vector2 pos, float size, Color tint)
+    {
+        // The same sums, in the same order, as Raylib's own letter drawing.
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        LastQuads += line.Letters.Length;
+        foreach (var letter in line.Letters)
+        {
+            ref readonly var glyph = ref font.Glyphs[letter.Glyph];
+            var rec = fontRecs[letter.Glyph];
+            float x = pos.X + letter.Pen;
+            var dest = new Rectangle(
+                x + (glyph.OffsetX * scale) - (pad * scale),
+                pos.Y + (glyph.OffsetY * scale) - (pad * scale),
+                (rec.Width + (2.0f * pad)) * scale,
+                (rec.Height + (2.0f * pad)) * scale);
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2.0f * pad), rec.Height + (2.0f * pad));
+            Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, tint);
+            recorder?.Quad(font.Texture, src, dest, Vector2.Zero, 0, tint);
+        }
     }
 
     public void Dispose()

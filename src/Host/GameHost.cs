@@ -272,6 +272,7 @@ public sealed partial class GameHost
 
     internal void OnShownChanged(Entity e, bool shown)
     {
+        Drawing.Touched(e);
         if (shown)
         {
             foreach (var c in e.Components)

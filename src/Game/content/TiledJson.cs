@@ -171,7 +171,21 @@ internal sealed class TiledFields
 /// </summary>
 internal static class TiledXml
 {
+    /// <summary>The file as JSON; broken XML is reported as a <see cref="FormatException"/>, so that
+    /// callers need not name the XML types (and load their code) to catch it.</summary>
     public static JsonElement Load(string fullPath)
+    {
+        try
+        {
+            return Read(fullPath);
+        }
+        catch (XmlException ex)
+        {
+            throw new FormatException(ex.Message, ex);
+        }
+    }
+
+    private static JsonElement Read(string fullPath)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         using var reader = XmlReader.Create(fullPath, settings);

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Emberwake.Game.Field;
@@ -326,7 +327,7 @@ internal sealed class TiledMapLoader
         {
             t = full.EndsWith(".tsx", StringComparison.OrdinalIgnoreCase) ? TiledXml.Load(full) : Parse(full);
         }
-        catch (Exception ex) when (ex is JsonException or System.Xml.XmlException or FormatException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException)
         {
             map.Library.Errors.Add(display, "", "this is not a valid tileset file: " + ex.Message);
             return null;
@@ -660,6 +661,19 @@ internal sealed class TiledMapLoader
     private static TileFlip Flip(uint gid) =>
         ((gid & 0x80000000) != 0 ? TileFlip.Horizontal : 0) | ((gid & 0x40000000) != 0 ? TileFlip.Vertical : 0) | ((gid & 0x20000000) != 0 ? TileFlip.Diagonal : 0);
 
+    // Kept out of the reader, so that maps with plain tile data never load the decompressors' code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Stream? Decompressor(string compression, Stream input) => compression switch
+    {
+        "zlib" => new ZLibStream(input, CompressionMode.Decompress),
+        "gzip" => new GZipStream(input, CompressionMode.Decompress),
+        "zstd" => new ZstdSharp.DecompressionStream(input),
+        _ => null,
+    };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsDecompressionProblem(Exception ex) => ex is InvalidDataException or IOException or ZstdSharp.ZstdException;
+
     private static uint[]? ReadData(TiledMapContext map, JsonElement layer, string place)
     {
         if (!layer.TryGetProperty("data", out var data))
@@ -710,14 +724,7 @@ internal sealed class TiledMapLoader
         try
         {
             using var input = new MemoryStream(bytes);
-            using Stream? z = compression switch
-            {
-                "" => null,
-                "zlib" => new ZLibStream(input, CompressionMode.Decompress),
-                "gzip" => new GZipStream(input, CompressionMode.Decompress),
-                "zstd" => new ZstdSharp.DecompressionStream(input),
-                _ => null,
-            };
+            using Stream? z = compression.Length == 0 ? null : Decompressor(compression, input);
             if (z == null && compression.Length > 0)
             {
                 map.Error(place, $"the compression '{compression}' is not supported (zlib, gzip and zstd are)");
@@ -732,7 +739,7 @@ internal sealed class TiledMapLoader
                 return null;
             }
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or ZstdSharp.ZstdException)
+        catch (Exception ex) when (IsDecompressionProblem(ex))
         {
             map.Error(place, "the tile data cannot be decompressed: " + ex.Message);
             return null;
@@ -1023,7 +1030,7 @@ internal sealed class TiledMapLoader
         {
             t = full.EndsWith(".tx", StringComparison.OrdinalIgnoreCase) ? TiledXml.Load(full) : Parse(full);
         }
-        catch (Exception ex) when (ex is JsonException or System.Xml.XmlException or FormatException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException)
         {
             map.Error(place, $"the template '{template}' cannot be read: " + ex.Message);
             return null;

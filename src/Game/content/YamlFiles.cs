@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
@@ -93,8 +93,9 @@ internal static class YamlFiles
         {
             return new YamlFile(fullPath, displayPath, null, ex.Message, Mark.Empty);
         }
-        // A file written again with the same bytes (put back after an edit) is not parsed again.
-        var hash = SHA256.HashData(bytes);
+        // A file written again with the same bytes (put back after an edit) is not parsed again. A
+        // non-cryptographic hash is enough here and spares the game the whole cryptography stack.
+        var hash = XxHash128.Hash(bytes);
         var file = cache.TryGetValue(fullPath, out var hit) && hit.Hash.AsSpan().SequenceEqual(hash) && hit.File.DisplayPath == displayPath ? hit.File : Parse(fullPath, displayPath, bytes);
         cache[fullPath] = (stamp, bytes.Length, hash, file);
         return file;

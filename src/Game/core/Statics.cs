@@ -1,5 +1,11 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Emberwake.Game.Battle;
+using Emberwake.Game.Dialog;
+using Emberwake.Game.Field;
+using Emberwake.Game.Menu;
+using Emberwake.Game.Options;
+using Emberwake.Game.Screens;
 using Emberwake.Host;
 using Emberwake.Host.Objects;
 
@@ -11,7 +17,19 @@ namespace Emberwake.Game.Core;
 /// </summary>
 internal static class Statics
 {
-    private static readonly FieldInfo[] instanceFields = typeof(Statics).Assembly.GetTypes()
+    // Named here rather than found by scanning the assembly: a scan loads every type of the game
+    // (and of the libraries they name), which costs memory the game never gives back. A test checks
+    // that the list is complete.
+    internal static readonly System.Type[] Controllers =
+    [
+        typeof(AudioManager), typeof(BattleManager), typeof(ChestManager), typeof(CloseQuestion),
+        typeof(ControlManager), typeof(DialogManager), typeof(DirectionalLight), typeof(EventManager),
+        typeof(GameManager), typeof(GameMenu), typeof(Inn), typeof(MessageLogWindow),
+        typeof(OptionsScreen), typeof(PlayerController), typeof(QuestManager), typeof(RewardScreen),
+        typeof(Save), typeof(ScreenFade), typeof(Shop),
+    ];
+
+    private static readonly FieldInfo[] instanceFields = Controllers
         .Select(t => t.GetField("instance", BindingFlags.Public | BindingFlags.Static))
         .Where(f => f != null && !f.FieldType.IsValueType)
         .Select(f => f!)

@@ -61,8 +61,7 @@ public sealed class OptionsScreen : Component
     private int shownVersion = -1;
     private bool shownFullScreen;
     private bool shownPad;
-    private float heldDirection;
-    private float repeatTimer;
+    private AxisRepeat stepRepeat;
 
     /// <summary>The page being shown.</summary>
     public int Page { get; private set; }
@@ -315,6 +314,10 @@ public sealed class OptionsScreen : Component
             return;
         }
         var focused = Host.Ui.Focused;
+        // A press that enters the rows is used up by entering; held on, it changes the first row
+        // only after the repeat delay.
+        bool wasHeld = stepRepeat.Held != 0;
+        int step = stepRepeat.Step(Host.Input.AxisRaw(GameInput.Horizontal), Host.Time.DeltaTime, RepeatInterval, RepeatDelay);
         if (!InRows)
         {
             for (int i = 0; i < tabs.Length; i++)
@@ -324,46 +327,27 @@ public sealed class OptionsScreen : Component
                     ShowPage(i);
                 }
             }
-            if (focused != null && focused == tabs[Page] && Host.Input.AxisRaw(GameInput.Horizontal) > 0.5f && heldDirection == 0)
+            if (focused != null && focused == tabs[Page] && step > 0 && !wasHeld)
             {
                 EnterRows(0);
             }
         }
         else
         {
-            StepByAxis(focused);
+            StepByAxis(focused, step);
         }
-        heldDirection = MathF.Abs(Host.Input.AxisRaw(GameInput.Horizontal)) >= 0.5f ? MathF.Sign(Host.Input.AxisRaw(GameInput.Horizontal)) : 0;
         if (shownVersion != Host.Settings.Version || shownFullScreen != Host.Display.IsFullScreen || shownPad != Host.Input.LastUsedPad)
         {
             Refresh();
         }
     }
 
-    private void StepByAxis(Button? focused)
+    private void StepByAxis(Button? focused, int step)
     {
         int row = Array.IndexOf(rowButtons, focused);
-        if (row < 0 || row >= rows.Count)
+        if (step != 0 && row >= 0 && row < rows.Count)
         {
-            return;
-        }
-        float h = Host.Input.AxisRaw(GameInput.Horizontal);
-        float dir = MathF.Abs(h) >= 0.5f ? MathF.Sign(h) : 0;
-        if (dir == 0)
-        {
-            return;
-        }
-        if (dir != heldDirection)
-        {
-            repeatTimer = RepeatDelay;
-            Step(row, (int)dir);
-            return;
-        }
-        repeatTimer -= Host.Time.DeltaTime;
-        if (repeatTimer <= 0)
-        {
-            repeatTimer += RepeatInterval;
-            Step(row, (int)dir);
+            Step(row, step);
         }
     }
 

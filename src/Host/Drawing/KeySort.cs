@@ -26,15 +26,29 @@ internal sealed class KeySort
     {
         if (Count == keys.Length)
         {
-            int size = keys.Length * 2;
-            Array.Resize(ref keys, size);
-            Array.Resize(ref values, size);
-            spareKeys = new ulong[size];
-            spareValues = new int[size];
+            Grow(Count + 1);
         }
         keys[Count] = key;
         values[Count] = value;
         Count++;
+    }
+
+    /// <summary>Makes room for this many more keys, so a batch of adds does not grow the buffers on the way.</summary>
+    public void Reserve(int more)
+    {
+        if (Count + more > keys.Length)
+        {
+            Grow(Count + more);
+        }
+    }
+
+    private void Grow(int needed)
+    {
+        int size = Math.Max(needed, keys.Length * 2);
+        Array.Resize(ref keys, size);
+        Array.Resize(ref values, size);
+        spareKeys = new ulong[size];
+        spareValues = new int[size];
     }
 
     public void Sort()

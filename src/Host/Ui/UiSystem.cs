@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberwake.Host.Drawing;
+using Emberwake.Host.Input;
 using Emberwake.Host.Objects;
 
 namespace Emberwake.Host.Ui;
@@ -20,8 +21,7 @@ public sealed partial class UiSystem
     private readonly List<(UiElement Element, RectF Rect)> hitScratch = [];
     private Button? focused;
     private UiElement? captured;
-    private Vector2 heldDirection;
-    private float repeatTimer;
+    private AxisRepeat navigationRepeat;
 
     internal UiSystem(GameHost host)
     {
@@ -307,7 +307,7 @@ public sealed partial class UiSystem
     {
         if (Modal is { HoldNavigation: true })
         {
-            heldDirection = Vector2.Zero;
+            navigationRepeat = default;
             SwallowForModal();
             return;
         }
@@ -321,27 +321,12 @@ public sealed partial class UiSystem
         var names = input.Bindings;
         float h = names.HorizontalAction is { } ha ? input.AxisRaw(ha) : 0;
         float v = names.VerticalAction is { } va ? input.AxisRaw(va) : 0;
-        var dir = MathF.Abs(h) >= 0.5f ? new Vector2(MathF.Sign(h), 0)
-            : MathF.Abs(v) >= 0.5f ? new Vector2(0, -MathF.Sign(v))
-            : Vector2.Zero;
-        if (dir == Vector2.Zero)
+        // Horizontal before vertical; ±1 names left and right, ±2 up and down (screen y grows down).
+        int dir = MathF.Abs(h) >= 0.5f ? MathF.Sign(h) : MathF.Abs(v) >= 0.5f ? -2 * MathF.Sign(v) : 0;
+        int step = navigationRepeat.StepDirection(dir, host.Time.DeltaTime, RepeatInterval, RepeatDelay);
+        if (step != 0)
         {
-            heldDirection = Vector2.Zero;
-        }
-        else if (dir != heldDirection)
-        {
-            heldDirection = dir;
-            repeatTimer = RepeatDelay;
-            Navigate(dir);
-        }
-        else
-        {
-            repeatTimer -= host.Time.DeltaTime;
-            if (repeatTimer <= 0)
-            {
-                repeatTimer += RepeatInterval;
-                Navigate(dir);
-            }
+            Navigate(step is 1 or -1 ? new Vector2(step, 0) : new Vector2(0, step / 2));
         }
         if (names.SubmitAction is { } submit && input.ButtonDown(submit) && focused != null && focused.Entity.IsShown && focused.Interactable
             && InActiveModal(focused))

@@ -143,6 +143,45 @@ public sealed class TiledMapTests : IDisposable
         };
     }
 
+    public static TheoryData<string, string, string, string> Unreadable()
+    {
+        var garbage = Convert.ToBase64String(Enumerable.Range(0, 64).Select(i => (byte)(i * 37)).ToArray());
+        return new()
+        {
+            // The file beside the map, its text, what the map says instead of the good one, the error.
+            { "t.tsx", "<tileset name=\"t\" tilewidth=\"16\"><tile", "\"source\":\"t.tsx\"", "content/maps/t.tsx: this is not a valid tileset file: " },
+            { "thing.tx", "<template><object name=", "{\"id\":2,\"template\":\"thing.tx\",\"x\":8,\"y\":8}", "the template 'thing.tx' cannot be read: " },
+            { "", "", $"\"encoding\":\"base64\",\"compression\":\"zlib\",\"data\":\"{garbage}\"", "layer 'Ground': the tile data cannot be decompressed: " },
+            { "", "", $"\"encoding\":\"base64\",\"compression\":\"gzip\",\"data\":\"{garbage}\"", "layer 'Ground': the tile data cannot be decompressed: " },
+            { "", "", $"\"encoding\":\"base64\",\"compression\":\"zstd\",\"data\":\"{garbage}\"", "layer 'Ground': the tile data cannot be decompressed: " },
+        };
+    }
+
+    /// <summary>Broken XML tilesets and templates and tile data that does not decompress are errors, never a crash.</summary>
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_or_tile_data_that_cannot_be_read_is_an_error_and_never_throws(string file, string text, string replacement, string expected)
+    {
+        var original = replacement.StartsWith("\"source\"", StringComparison.Ordinal) ? "\"source\":\"t.tsj\""
+            : replacement.StartsWith("{\"id\"", StringComparison.Ordinal) ? "{\"id\":2,\"name\":\"B\",\"x\":8,\"y\":8,\"point\":true}"
+            : "\"data\":[1,2,2,1]";
+        Assert.Contains(original, GoodMap);
+        fixture.Png("maps/t.png", 64, 16);
+        fixture.Write("maps/t.tsj", GoodTileset);
+        if (file.Length > 0)
+        {
+            fixture.Write("maps/" + file, text);
+        }
+
+        var (host, library) = LoadMap(GoodMap.Replace(original, replacement, StringComparison.Ordinal), mistakes: true);
+        host.CreateEntity("camera").Add<Camera>();
+        host.Frame(0.016f);
+        host.Drawing.Build();
+
+        var errors = library.Errors.All.Select(e => e.ToString()).ToList();
+        Assert.True(errors.Any(e => e.Contains(expected, StringComparison.Ordinal)), $"expected \"{expected}\" among:\n{string.Join("\n", errors)}");
+    }
+
     private static byte[] Zlib(byte[] data)
     {
         using var output = new MemoryStream();

@@ -104,6 +104,41 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void AHeldDirectionChangesASettingOnceThenRepeatsAfterADelay()
+    {
+        var game = TitleWithMenu();
+        Options.Open();
+        game.Tap(Key.Enter);
+        Assert.Same(Options.RowButton(0), game.Host.Ui.Focused);
+
+        game.Headless.Device.Hold(Key.Left);
+        game.Headless.RunFrame();
+        Assert.Equal(0.9f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.3);
+        Assert.Equal(0.9f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.15);
+        Assert.Equal(0.8f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.1);
+        Assert.Equal(0.7f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.Device.Release(Key.Left);
+        game.Headless.RunFrames(2);
+
+        // Right from the page's tab enters the rows; the press that entered changes nothing, and
+        // only holding on past the delay starts to change the first row.
+        game.Tap(Key.Escape);
+        Assert.Same(Options.Tab(0), game.Host.Ui.Focused);
+        game.Headless.Device.Hold(Key.Right);
+        game.Headless.RunFrame();
+        Assert.True(Options.InRows);
+        Assert.Same(Options.RowButton(0), game.Host.Ui.Focused);
+        game.Headless.RunSeconds(0.3);
+        Assert.Equal(0.7f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.RunSeconds(0.15);
+        Assert.Equal(0.8f, game.Host.Settings.MusicVolume, 3);
+        game.Headless.Device.Release(Key.Right);
+    }
+
+    [Fact]
     public void APointerOrATouchReachesPagesAndValues()
     {
         var game = TitleWithMenu();
