@@ -134,15 +134,20 @@ namespace Emberwake.Desktop
             {
                 return DesktopProgram.Fail(scriptProblem, 2);
             }
-            OpenLog();
             unattended = options.Frames != null || options.InputScript != null;
             display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
             scripted = new Emberwake.Host.Input.ScriptedInputDevice();
-            making = Task.Run(MakeGame);
+            var logging = Task.Run(OpenLog);
+            making = logging.ContinueWith(opened =>
+            {
+                opened.GetAwaiter().GetResult();
+                return MakeGame();
+            }, TaskScheduler.Default);
             if (!OpenWindow())
             {
                 return DesktopProgram.Fail("no display could be opened.", 1);
             }
+            logging.GetAwaiter().GetResult();
             audio = RaylibAudio.Open(log);
             renderer = new RaylibRenderer();
             // Whatever the other thread threw comes out here, as if it had been thrown on this one.
