@@ -101,8 +101,8 @@ namespace Emberwake.Desktop
 
     /// <summary>
     /// One run of the game in a window, in the order things are made: the input script, the log;
-    /// then the window and the audio device on this thread while another makes the host with the
-    /// game; the renderer; then the frames. <see cref="Close"/> takes down whatever was made, in
+    /// then the window, the audio device and the renderer on this thread while another makes the
+    /// host with the game; then the frames. <see cref="Close"/> takes down whatever was made, in
     /// the reverse order, however the run ended.
     /// </summary>
     internal sealed class DesktopRun(Options options, BenchMode? bench)
@@ -129,7 +129,7 @@ namespace Emberwake.Desktop
         {
             // Opening the window keeps this thread waiting a good while: the content is read and
             // the game made meanwhile on other threads. Only Raylib's calls must stay here.
-            var reading = ContentWarmUp.Start(contentRoot, options.Scene);
+            ContentWarmUp.Start(contentRoot);
             if (LoadScript() is { } scriptProblem)
             {
                 return DesktopProgram.Fail(scriptProblem, 2);
@@ -138,12 +138,13 @@ namespace Emberwake.Desktop
             unattended = options.Frames != null || options.InputScript != null;
             display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
             scripted = new Emberwake.Host.Input.ScriptedInputDevice();
-            making = Task.Run(() => MakeGame(reading));
+            making = Task.Run(MakeGame);
             if (!OpenWindow())
             {
                 return DesktopProgram.Fail("no display could be opened.", 1);
             }
             audio = RaylibAudio.Open(log);
+            renderer = new RaylibRenderer();
             // Whatever the other thread threw comes out here, as if it had been thrown on this one.
             var (made, gameProblem) = making.GetAwaiter().GetResult();
             host = made;
@@ -154,7 +155,7 @@ namespace Emberwake.Desktop
                 return DesktopProgram.Fail(gameProblem, 2);
             }
             bench?.Prepare(host);
-            renderer = new RaylibRenderer(host.Assets);
+            renderer.Attach(host.Assets);
             return null;
         }
 
@@ -193,14 +194,17 @@ namespace Emberwake.Desktop
         /// <summary>The host with the game, its first scene read; runs while the window opens, so
         /// it calls nothing of Raylib: the display keeps its settings until the window is open, and
         /// the audio device is handed in afterwards.</summary>
-        private (GameHost Host, string? Problem) MakeGame(Task reading)
+        private (GameHost Host, string? Problem) MakeGame()
         {
+            var input = new CombinedInput(new RaylibInput(), scripted!);
+            var prefs = Store("preferences.json");
+            var sets = Store("settings.json");
             var setup = new HostSetup
             {
-                Input = new CombinedInput(new RaylibInput(), scripted!),
+                Input = input,
                 Audio = lateAudio,
-                Preferences = Store("preferences.json"),
-                SettingsStore = Store("settings.json"),
+                Preferences = prefs,
+                SettingsStore = sets,
                 ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
                 ContentRoot = contentRoot,
                 Log = log,
@@ -209,11 +213,8 @@ namespace Emberwake.Desktop
                 RethrowComponentErrors = false,
             };
             var started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle, options.HotReload));
-            reading.Wait();
-            // Making the game fills most of the first generation of the managed heap. Collected
-            // here, while the window is still being opened by native code on the main thread,
-            // the collection holds nothing up; left alone, it would come during the first frame.
-            GC.Collect(0);
+            // The first frame only builds the first scene's templates: they are compiled here.
+            started.Content.CompileAhead(started.Host.PendingScene);
             var problem = started.SceneProblem != null ? "--scene: " + started.SceneProblem
                 : started.BattleProblem != null ? "--battle: " + started.BattleProblem
                 : null;
