@@ -14,7 +14,7 @@ namespace Emberwake.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly AssetStore assets;
+    private AssetStore? assets;
     private readonly TextureAtlas atlas = new();
     private readonly Dictionary<(string Text, int Width, int Size), Line[]> wrapCache = [];
     private readonly Font font;
@@ -51,9 +51,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>A letter of a line: the font glyph and how far along the line the pen stood.</summary>
     private readonly record struct Letter(int Glyph, float Pen);
 
-    public RaylibRenderer(AssetStore assets)
+    /// <summary>Made as soon as the window is open; the pictures come with the game (<see cref="Attach"/>).</summary>
+    public RaylibRenderer()
     {
-        this.assets = assets;
         // Plain fills sample the middle of a white block, so the batch keeps the atlas bound.
         var white = Raylib.GenImageColor(4, 4, Color.White);
         var w = atlas.Add(ref white);
@@ -81,6 +81,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         font.Texture = f.Texture;
         font.Recs = fontRecs;
     }
+
+    /// <summary>The game's pictures, which the frames name by their number.</summary>
+    public void Attach(AssetStore pictures) => assets = pictures;
 
     /// <summary>Quads drawn in the last frame: sprites, fills, each part of a nine-slice, each letter.</summary>
     public int LastQuads { get; private set; }
@@ -118,7 +121,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return ref p;
         }
         p.Ready = true;
-        var asset = assets.FindById(id);
+        var asset = assets?.FindById(id);
         if (asset != null && !asset.IsMissing)
         {
             var image = Raylib.LoadImage(asset.Path);

@@ -135,6 +135,16 @@ public sealed class DrawList
 
     /// <summary>The commands so far, to be written in place.</summary>
     internal Span<DrawCommand> Written => items.AsSpan(0, Count);
+
+    /// <summary>The next command, for a caller that sets every field of it.</summary>
+    internal ref DrawCommand Next()
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        return ref items[Count++];
+    }
 }
 
 /// <summary>Builds the frame's draw list from the renderers, cameras, light and interface.</summary>
@@ -153,19 +163,9 @@ public sealed class DrawSystem
     private readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
     private readonly DrawList list = new();
 
-    // What every sprite renderer draws, in the order the renderers were registered, kept in step
-    // by the renderers and their entities when they change. A frame reads these arrays, not the
-    // renderers, entities and sprites scattered over the heap.
-    private SpritePlace[] places = new SpritePlace[256];
-    private SpriteLook[] looks = new SpriteLook[256];
-    private SpriteRenderer?[] owners = new SpriteRenderer?[256];
-    private int slotCount;
-    private int freedSlots;
-    private int[] dirty = new int[256];
-    private int dirtyCount;
+    private readonly SpriteSlots sprites;
 
-    // The slots of the sprites in view, and where in the list each one's command goes.
-    private int[] visible = new int[256];
+    // For a frame drawn far out of slot order: where each slot's command goes in the list.
     private int[] listIndex = new int[256];
 
     // Per-build camera placement.
@@ -177,60 +177,15 @@ public sealed class DrawSystem
     internal DrawSystem(GameHost host)
     {
         this.host = host;
+        sprites = new SpriteSlots(this);
     }
 
     /// <summary>Sorting layers from back to front.</summary>
     public List<string> SortingLayers { get; } = ["Background", "Default", "Player", "Foreground"];
 
-    internal void Register(SpriteRenderer r)
-    {
-        if (r.slot >= 0)
-        {
-            return;
-        }
-        if (slotCount == places.Length)
-        {
-            Array.Resize(ref places, slotCount * 2);
-            Array.Resize(ref looks, slotCount * 2);
-            Array.Resize(ref owners, slotCount * 2);
-        }
-        r.slot = slotCount;
-        owners[slotCount] = r;
-        places[slotCount] = new SpritePlace { Group = NotDrawn };
-        looks[slotCount] = default;
-        slotCount++;
-        var e = r.Entity;
-        e.renderers++;
-        e.CountRenderers(1);
-        e.drawSlot = e.renderers == 1 ? r.slot : -1;
-        Changed(r);
-    }
+    internal void Register(SpriteRenderer r) => sprites.Register(r);
 
-    internal void Unregister(SpriteRenderer r)
-    {
-        if (r.slot < 0)
-        {
-            return;
-        }
-        owners[r.slot] = null;
-        places[r.slot].Group = NotDrawn;
-        r.slot = -1;
-        var e = r.Entity;
-        e.renderers--;
-        e.CountRenderers(-1);
-        e.drawSlot = -1;
-        if (e.renderers == 1)
-        {
-            foreach (var c in e.ComponentList)
-            {
-                if (c is SpriteRenderer { slot: >= 0 } other)
-                {
-                    e.drawSlot = other.slot;
-                }
-            }
-        }
-        freedSlots++;
-    }
+    internal void Unregister(SpriteRenderer r) => sprites.Unregister(r);
 
     internal void Register(TileMap m) => tileMaps.Add(m);
 
@@ -244,102 +199,20 @@ public sealed class DrawSystem
 
     internal void Unregister(Light l) => lights.Remove(l);
 
-    /// <summary>The renderer changed what or how it draws: its slot is read again before the next frame.</summary>
-    internal void Changed(SpriteRenderer r)
-    {
-        int i = r.slot;
-        if (i < 0 || looks[i].Dirty)
-        {
-            return;
-        }
-        looks[i].Dirty = true;
-        if (dirtyCount == dirty.Length)
-        {
-            Array.Resize(ref dirty, dirtyCount * 2);
-        }
-        dirty[dirtyCount++] = i;
-    }
+    /// <summary>The renderer changed what or how it draws: it is read again before the next frame.</summary>
+    internal void Changed(SpriteRenderer r) => sprites.Changed(r);
 
     /// <summary>The entity moved: its sprites, and those of everything below it, go with it.</summary>
-    internal void Moved(Entity e)
-    {
-        if (e.drawSlot >= 0)
-        {
-            var p = e.Position;
-            ref var s = ref places[e.drawSlot];
-            s.X = p.X;
-            s.Y = p.Y;
-        }
-        else if (e.renderers > 0)
-        {
-            var p = e.Position;
-            var components = e.ComponentList;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is SpriteRenderer { slot: >= 0 } r)
-                {
-                    ref var s = ref places[r.slot];
-                    s.X = p.X;
-                    s.Y = p.Y;
-                }
-            }
-        }
-        if (e.renderersInTree == e.renderers)
-        {
-            return;
-        }
-        var children = e.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].renderersInTree > 0)
-            {
-                Moved(children[i]);
-            }
-        }
-    }
+    internal void Moved(Entity e) => sprites.Moved(e);
 
     /// <summary>The entity's scale or parent changed: its sprites and those below it are read again.</summary>
-    internal void Reshaped(Entity e)
-    {
-        Touched(e);
-        var children = e.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].renderersInTree > 0)
-            {
-                Reshaped(children[i]);
-            }
-        }
-    }
+    internal void Reshaped(Entity e) => sprites.Reshaped(e);
 
     /// <summary>The entity's own rotation or shown state changed: its sprites are read again.</summary>
-    internal void Touched(Entity e)
-    {
-        if (e.renderers == 0)
-        {
-            return;
-        }
-        var components = e.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is SpriteRenderer r)
-            {
-                Changed(r);
-            }
-        }
-    }
+    internal void Touched(Entity e) => sprites.Touched(e);
 
     /// <summary>Every sprite is read again from its renderer, as if all had changed.</summary>
-    internal void RefreshAll()
-    {
-        for (int i = 0; i < slotCount; i++)
-        {
-            if (owners[i] is { } r)
-            {
-                Changed(r);
-            }
-        }
-    }
+    internal void RefreshAll() => sprites.RefreshAll();
 
     /// <summary>The first shown camera marked main, else the first shown camera.</summary>
     public Camera? MainCamera
@@ -392,48 +265,15 @@ public sealed class DrawSystem
         public ItemKind Kind;
     }
 
-    /// <summary>Where a sprite is and where it goes in the order: all that finding the sprites in view reads.</summary>
-    private struct SpritePlace
-    {
-        // The entity's world position.
-        public float X;
-        public float Y;
-
-        // How far the picture may reach from the position, for leaving out what the camera cannot see.
-        public float Radius;
-
-        // The upper half of the order key (layer, order in layer, kind), or NotDrawn.
-        public uint Group;
-    }
-
-    // No real group has every bit set: kind is never 3.
-    private const uint NotDrawn = uint.MaxValue;
-
-    /// <summary>The rest of what a sprite renderer draws, as of its last change.</summary>
-    private struct SpriteLook
-    {
-        // The quad's lower-left corner from the position, and its size, in world units.
-        public float Left;
-        public float Bottom;
-        public float Width;
-        public float Height;
-        public RectF Source;
-        public Rgba Color;
-        public int TextureId;
-        public float Rotation;
-        public bool FlipX;
-        public bool FlipY;
-
-        // Waiting in the list of slots to read again.
-        public bool Dirty;
-    }
-
     /// <summary>
     /// The drawing order as one number: layer, then order in layer, then tiles before sprites before
     /// world canvases, then further up the screen first. Ties keep the order items were gathered in.
     /// </summary>
     private static ulong OrderKey(int layer, int order, ItemKind kind, float y) =>
         ((ulong)OrderGroup(layer, order, kind) << 32) | ~KeySort.Ordered(y);
+
+    /// <summary>The upper half of a sprite's order key, for its slot.</summary>
+    internal uint SpriteGroup(SpriteRenderer r) => OrderGroup(LayerOf(r), r.OrderInLayer, ItemKind.Sprite);
 
     private static uint OrderGroup(int layer, int order, ItemKind kind)
     {
@@ -521,80 +361,15 @@ public sealed class DrawSystem
     private static Rgba Clamp(Rgba c, float intensity) =>
         new(Math.Clamp(c.R * intensity, 0, 1), Math.Clamp(c.G * intensity, 0, 1), Math.Clamp(c.B * intensity, 0, 1), 1);
 
-    /// <summary>Reads the renderers that changed since the last build, then closes the gaps of removed ones.</summary>
     private void UpdateSlots()
     {
         NoteLayerChanges();
         if (slotsLayersVersion != layersVersion)
         {
             slotsLayersVersion = layersVersion;
-            RefreshAll();
+            sprites.RefreshAll();
         }
-        for (int k = 0; k < dirtyCount; k++)
-        {
-            int i = dirty[k];
-            looks[i].Dirty = false;
-            if (owners[i] is { } r)
-            {
-                Read(ref places[i], ref looks[i], r);
-            }
-        }
-        dirtyCount = 0;
-        if (freedSlots > 0)
-        {
-            int j = 0;
-            for (int i = 0; i < slotCount; i++)
-            {
-                if (owners[i] is not { } r)
-                {
-                    continue;
-                }
-                if (i != j)
-                {
-                    places[j] = places[i];
-                    looks[j] = looks[i];
-                    owners[j] = r;
-                    r.slot = j;
-                    if (r.Entity.drawSlot == i)
-                    {
-                        r.Entity.drawSlot = j;
-                    }
-                }
-                j++;
-            }
-            Array.Clear(owners, j, slotCount - j);
-            slotCount = j;
-            freedSlots = 0;
-        }
-    }
-
-    private void Read(ref SpritePlace place, ref SpriteLook look, SpriteRenderer r)
-    {
-        var s = r.Sprite;
-        var entity = r.Entity;
-        var pos = entity.Position;
-        place.X = pos.X;
-        place.Y = pos.Y;
-        if (s == null || !entity.IsShown || r.Color.A <= 0)
-        {
-            place.Group = NotDrawn;
-            return;
-        }
-        var ls = entity.LossyScale;
-        var size = s.WorldSize;
-        var scaled = size * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
-        place.Radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y));
-        place.Group = OrderGroup(LayerOf(r), r.OrderInLayer, ItemKind.Sprite);
-        look.Left = -(s.Pivot.X * scaled.X);
-        look.Bottom = -(s.Pivot.Y * scaled.Y);
-        look.Width = scaled.X;
-        look.Height = scaled.Y;
-        look.Source = s.Source;
-        look.Color = r.Color;
-        look.TextureId = s.Texture.Id;
-        look.Rotation = entity.Rotation;
-        look.FlipX = r.FlipX ^ (ls.X < 0);
-        look.FlipY = r.FlipY ^ (ls.Y < 0);
+        sprites.Update();
     }
 
     private void BuildWorld(RectF viewport)
@@ -603,7 +378,7 @@ public sealed class DrawSystem
         order.Clear();
         float halfW = viewport.Width / scale / 2, halfH = viewport.Height / scale / 2;
         float viewL = camera.X - halfW, viewR = camera.X + halfW, viewB = camera.Y - halfH, viewT = camera.Y + halfH;
-        // Sprites go in as their command's index, tiles and canvases as the complement of their item's.
+        // Sprites go in as their slot, tiles and canvases as the complement of their item's index.
         foreach (var m in tileMaps)
         {
             if (m.Entity.IsShown && m.Tileset != null)
@@ -612,28 +387,17 @@ public sealed class DrawSystem
                 worldItems.Add(new WorldItem { Kind = ItemKind.Tiles, Source = m });
             }
         }
-        if (visible.Length < slotCount)
+        int count = sprites.Count;
+        order.Reserve(count);
+        var places = sprites.Places;
+        for (int i = 0; i < count; i++)
         {
-            visible = new int[Math.Max(slotCount, visible.Length * 2)];
-            listIndex = new int[visible.Length];
-        }
-        order.Reserve(slotCount);
-        var all = places;
-        int made = 0;
-        for (int i = 0, n = slotCount; i < n; i++)
-        {
-            ref readonly var s = ref all[i];
-            if (s.Group == NotDrawn)
+            ref readonly var s = ref places[i];
+            if (!InView(in s, viewL, viewR, viewB, viewT))
             {
                 continue;
             }
-            float radius = s.Radius;
-            if (s.X + radius < viewL || s.X - radius > viewR || s.Y + radius < viewB || s.Y - radius > viewT)
-            {
-                continue;
-            }
-            order.Add(((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y), made);
-            visible[made++] = i;
+            order.Add(((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y), i);
         }
         foreach (var c in host.Ui.Canvases)
         {
@@ -644,34 +408,73 @@ public sealed class DrawSystem
             }
         }
         order.Sort();
-        // Sprites get their place in the list in drawing order, tiles and canvases are drawn in
-        // between; then the sprites are written to their places in the order their slots are
-        // kept, so the big arrays are read front to back and only the writes jump about.
-        var items = CollectionsMarshal.AsSpan(worldItems);
+        // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
+        var values = order.SortedValues;
+        sprites.OrderTies(order.Keys, values);
+        var looks = sprites.Looks;
+        if (SpriteSlots.NearlyInOrder(values))
+        {
+            // Reading the slots in drawing order moves through them front to back.
+            foreach (int index in values)
+            {
+                if (index >= 0)
+                {
+                    MakeSprite(ref list.Next(), in places[index], in looks[index]);
+                }
+                else
+                {
+                    EmitItem(~index, viewL, viewR, viewB, viewT);
+                }
+            }
+            sprites.KeepOrder();
+            return;
+        }
+        // Far out of slot order: each sprite gets its place in the list in drawing order, with
+        // tiles and canvases drawn in between, then the sprites are written to their places
+        // reading the slots front to back, and only the writes jump about.
+        if (listIndex.Length < count)
+        {
+            listIndex = new int[Math.Max(count, listIndex.Length * 2)];
+        }
         var at = listIndex;
-        foreach (int index in order.Values)
+        foreach (int index in values)
         {
             if (index >= 0)
             {
                 at[index] = list.Reserve();
-                continue;
-            }
-            ref readonly var item = ref items[~index];
-            if (item.Kind == ItemKind.Tiles)
-            {
-                EmitTiles((TileMap)item.Source, viewL, viewR, viewB, viewT);
             }
             else
             {
-                EmitWorldCanvas((UiCanvas)item.Source);
+                EmitItem(~index, viewL, viewR, viewB, viewT);
             }
         }
         var commands = list.Written;
-        var which = visible;
-        for (int k = 0; k < made; k++)
+        for (int i = 0; i < count; i++)
         {
-            int i = which[k];
-            MakeSprite(ref commands[at[k]], in all[i], in looks[i]);
+            // The same test as when gathering picks the same slots.
+            ref readonly var s = ref places[i];
+            if (InView(in s, viewL, viewR, viewB, viewT))
+            {
+                MakeSprite(ref commands[at[i]], in s, in looks[i]);
+            }
+        }
+        sprites.FollowOrder(values);
+    }
+
+    private static bool InView(in SpritePlace s, float viewL, float viewR, float viewB, float viewT) =>
+        s.Group != SpritePlace.NotDrawn
+        && !(s.X + s.Radius < viewL || s.X - s.Radius > viewR || s.Y + s.Radius < viewB || s.Y - s.Radius > viewT);
+
+    private void EmitItem(int index, float viewL, float viewR, float viewB, float viewT)
+    {
+        var item = worldItems[index];
+        if (item.Kind == ItemKind.Tiles)
+        {
+            EmitTiles((TileMap)item.Source, viewL, viewR, viewB, viewT);
+        }
+        else
+        {
+            EmitWorldCanvas((UiCanvas)item.Source);
         }
     }
 

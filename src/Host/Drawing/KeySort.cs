@@ -20,6 +20,12 @@ internal sealed class KeySort
     /// <summary>The values in key order, equal keys in the order they were added; valid after <see cref="Sort"/>.</summary>
     public ReadOnlySpan<int> Values => values.AsSpan(0, Count);
 
+    /// <summary>The keys in order; valid after <see cref="Sort"/>.</summary>
+    public ReadOnlySpan<ulong> Keys => keys.AsSpan(0, Count);
+
+    /// <summary>The values in key order, for a caller that reorders runs of equal keys.</summary>
+    public Span<int> SortedValues => values.AsSpan(0, Count);
+
     public void Clear() => Count = 0;
 
     public void Add(ulong key, int value)
@@ -59,6 +65,10 @@ internal sealed class KeySort
             InsertionSort(n);
             return;
         }
+        if (InOrder(n))
+        {
+            return;
+        }
         Array.Clear(counts);
         for (int i = 0; i < n; i++)
         {
@@ -94,6 +104,20 @@ internal sealed class KeySort
             (keys, spareKeys) = (spareKeys, keys);
             (values, spareValues) = (spareValues, values);
         }
+    }
+
+    /// <summary>Keys that are already in order, as they are when nothing moved, need no passes.</summary>
+    private bool InOrder(int n)
+    {
+        var k = keys.AsSpan(0, n);
+        for (int i = 1; i < k.Length; i++)
+        {
+            if (k[i] < k[i - 1])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void InsertionSort(int n)

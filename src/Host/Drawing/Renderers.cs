@@ -85,12 +85,12 @@ public sealed class SpriteRenderer : Component
     internal int layerIndex;
     internal int layerVersion = -1;
 
-    // Where the drawing system keeps this renderer's data; -1 while not registered.
-    internal int slot = -1;
+    // How the drawing system finds this renderer's data; -1 while not registered.
+    internal int handle = -1;
 
     private void Changed()
     {
-        if (slot >= 0)
+        if (handle >= 0)
         {
             Entity.Host.Drawing.Changed(this);
         }

@@ -23,8 +23,8 @@ public sealed class Entity
     internal int renderers;
     internal int renderersInTree;
 
-    // The drawing system's slot of the entity's one sprite renderer; -1 with none or several.
-    internal int drawSlot = -1;
+    // The drawing system's handle of the entity's one sprite renderer; -1 with none or several.
+    internal int drawHandle = -1;
 
     // Colliders and bodies registered on this entity and below it. The physics world keeps their
     // places and shown flags; moving, scaling or hiding an entity tells it only when this is above zero.

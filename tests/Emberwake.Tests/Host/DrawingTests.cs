@@ -92,6 +92,51 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void Frames_after_frames_keep_the_stable_order_while_sprites_settle_move_and_go()
+    {
+        Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
+        var random = new Random(5);
+        var texture = Host.Assets.LoadTexture("art/ui/panel.png");
+        var made = new List<(int Id, SpriteRenderer R)>();
+        float[] heights = [-6f, -0f, 0f, 2.5f, 9f];
+        for (int i = 0; i < 600; i++)
+        {
+            var r = Put(random.Next(-40, 40), heights[random.Next(heights.Length)], "Default", random.Next(2));
+            r.Sprite = new Sprite(texture, new RectF(i, 0, 16, 16));
+            made.Add((i, r));
+        }
+
+        // Still frames let the drawing system rearrange its copy; then some sprites move, a few
+        // come level with others, some are hidden or destroyed, and the order must hold throughout.
+        for (int frame = 0; frame < 12; frame++)
+        {
+            if (frame % 3 == 2)
+            {
+                foreach (var (_, r) in made.Where(_ => random.Next(4) == 0).ToList())
+                {
+                    r.Entity.LocalPosition = new Vector3(r.Entity.LocalPosition.X, heights[random.Next(heights.Length)], 0);
+                }
+            }
+            if (frame == 7)
+            {
+                made[10].R.Entity.Hide();
+                Host.Destroy(made[20].R.Entity);
+                made.RemoveAt(20);
+            }
+            h.RunFrame();
+
+            var expected = made.Where(m => m.R.Entity.IsShown)
+                .OrderBy(m => m.R.OrderInLayer).ThenByDescending(m => m.R.Entity.Position.Y).Select(m => m.Id).ToList();
+            var drawn = new List<int>();
+            foreach (var c in Host.Drawing.Build().World)
+            {
+                drawn.Add((int)c.Source.X);
+            }
+            Assert.Equal(expected, drawn);
+        }
+    }
+
+    [Fact]
     public void A_sprite_moved_to_another_layer_draws_there_from_the_next_frame()
     {
         Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
