@@ -134,15 +134,20 @@ namespace Emberwake.Desktop
             {
                 return DesktopProgram.Fail(scriptProblem, 2);
             }
-            OpenLog();
             unattended = options.Frames != null || options.InputScript != null;
             display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
             scripted = new Emberwake.Host.Input.ScriptedInputDevice();
-            making = Task.Run(MakeGame);
+            var logging = Task.Run(OpenLog);
+            making = logging.ContinueWith(opened =>
+            {
+                opened.GetAwaiter().GetResult();
+                return MakeGame();
+            }, TaskScheduler.Default);
             if (!OpenWindow())
             {
                 return DesktopProgram.Fail("no display could be opened.", 1);
             }
+            logging.GetAwaiter().GetResult();
             audio = RaylibAudio.Open(log);
             renderer = new RaylibRenderer();
             // Whatever the other thread threw comes out here, as if it had been thrown on this one.
@@ -196,25 +201,35 @@ namespace Emberwake.Desktop
         /// the audio device is handed in afterwards.</summary>
         private (GameHost Host, string? Problem) MakeGame()
         {
-            var input = new CombinedInput(new RaylibInput(), scripted!);
-            var prefs = Store("preferences.json");
-            var sets = Store("settings.json");
-            var setup = new HostSetup
+            // The save game's file is read meanwhile; the game asks for it only in its first frame.
+            var saveGame = Task.Run(() => Store("preferences.json"));
+            BootResult started;
+            try
             {
-                Input = input,
-                Audio = lateAudio,
-                Preferences = prefs,
-                SettingsStore = sets,
-                ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
-                ContentRoot = contentRoot,
-                Log = log,
-                Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
-                Display = display!,
-                RethrowComponentErrors = false,
-            };
-            var started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle, options.HotReload));
-            // The first frame only builds the first scene's templates: they are compiled here.
-            started.Content.CompileAhead(started.Host.PendingScene);
+                var setup = new HostSetup
+                {
+                    Input = new CombinedInput(new RaylibInput(), scripted!),
+                    Audio = lateAudio,
+                    Preferences = new PendingStore(saveGame),
+                    SettingsStore = Store("settings.json"),
+                    ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+                    ContentRoot = contentRoot,
+                    Log = log,
+                    Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
+                    Display = display!,
+                    RethrowComponentErrors = false,
+                };
+                started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle, options.HotReload));
+                // The first frame only builds the first scene's templates: they are compiled here.
+                started.Content.CompileAhead(started.Host.PendingScene);
+            }
+            finally
+            {
+                // Never left running, so the run closes every store it opened.
+                ((IAsyncResult)saveGame).AsyncWaitHandle.WaitOne();
+            }
+            // A store that could not be opened at all stops the run, as it did before.
+            saveGame.GetAwaiter().GetResult();
             var problem = started.SceneProblem != null ? "--scene: " + started.SceneProblem
                 : started.BattleProblem != null ? "--battle: " + started.BattleProblem
                 : null;
@@ -224,7 +239,10 @@ namespace Emberwake.Desktop
         private FilePreferenceStore Store(string name)
         {
             var store = new FilePreferenceStore(Path.Combine(dataFolder, name), log);
-            stores.Add(store);
+            lock (stores)
+            {
+                stores.Add(store);
+            }
             return store;
         }
 
