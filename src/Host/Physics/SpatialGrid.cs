@@ -30,8 +30,9 @@ internal sealed class SpatialGrid
     private int oversizedCount;
     private int mask = 1023;
     private int columnBits = 5;
-    private int columnMask = 31;
     private int rowBits = 5;
+    private int blockColumnMask = 7;
+    private int blockRowMask = 7;
     private int stamp;
 
     /// <summary>Indices filled by the last <see cref="Query"/>.</summary>
@@ -48,8 +49,9 @@ internal sealed class SpatialGrid
         }
         mask = tableSize - 1;
         columnBits = (BitOperations.Log2((uint)tableSize) + 1) / 2;
-        columnMask = (1 << columnBits) - 1;
         rowBits = BitOperations.Log2((uint)tableSize) - columnBits;
+        blockColumnMask = (1 << (columnBits - 2)) - 1;
+        blockRowMask = (1 << (rowBits - 2)) - 1;
         if (bucketStart.Length < tableSize + 1)
         {
             bucketStart = new int[tableSize + 1];
@@ -236,9 +238,11 @@ internal sealed class SpatialGrid
         found[n++] = i;
     }
 
-    // The table is a window of cells that wraps around the world: neighbouring cells stay in
-    // neighbouring buckets, and far-off cells sharing a bucket are told apart by their bounds.
-    private int Hash(int x, int y) => ((x & columnMask) | (y << columnBits)) & mask;
+    // The table is a window of cells that wraps around the world, laid out in blocks of 4 × 4
+    // cells so that a small query reads one stretch of the table: far-off cells sharing a bucket
+    // (the same place in the window) are told apart by their tags and bounds.
+    private int Hash(int x, int y) =>
+        ((((x >> 2) & blockColumnMask) | (((y >> 2) & blockRowMask) << (columnBits - 2))) << 4) | ((y & 3) << 2) | (x & 3);
 
     // What the hash leaves out of a cell (with it, bucket and tag name one cell; cells are within ±10⁶),
     // boiled down to the top byte: different digests mean different cells.
