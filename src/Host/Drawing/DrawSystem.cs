@@ -410,7 +410,7 @@ public sealed class DrawSystem
         order.Sort();
         // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
         var values = order.SortedValues;
-        sprites.OrderTies(order.Keys, values);
+        sprites.OrderTies(order.Keys, order.PositionBits, values);
         var looks = sprites.Looks;
         if (SpriteSlots.NearlyInOrder(values))
         {
