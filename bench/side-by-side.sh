@@ -9,10 +9,12 @@
 # In scene mode the bare loop draws as many 16-pixel quads as the game's frame did (its sprites=
 # figure). In quads mode the game first records its measured frames (--record-quads) and the bare
 # loop then draws those very quads (--quads), frame for frame; GROUP "" means no battle.
+# Besides the ratio of the means it prints the median ratio of the p50 frame times, which a few
+# stalls on a busy machine move less. GAME=path runs another build of the game (before/after).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=$1 mode=$2 what=$3
-game=src/Desktop/bin/Release/net10.0/Emberwake
+game=${GAME:-src/Desktop/bin/Release/net10.0/Emberwake}
 bare=bench/BareLoop/bin/Release/net10.0/Emberwake.BareLoop
 if [ "$mode" = scene ] || [ "$mode" = quads ]; then
   group=${4:-}; frames=${5:-600}; warmup=${6:-180}
@@ -29,19 +31,23 @@ if [ "$mode" = quads ]; then
   [ -f "$record/frames.quads" ] || { echo "side-by-side: the game wrote no quads" >&2; exit 1; }
   echo "recorded: $(grep -c '^frame' "$record/frames.quads") frames, $(grep -c '^\(quad\|fill\)' "$record/frames.quads") quads"
 fi
-ratios=() games=() bares=()
+ratios=() games=() bares=() p50s=()
+p50() { sed -n 's/^frame ms: p50=\([0-9.]*\).*/\1/p' <<<"$1"; }
 for r in $(seq 1 "$rounds"); do
-  g=$("$game" "${args[@]}" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+  gout=$("$game" "${args[@]}" --frames "$frames" --warmup "$warmup" 2>/dev/null)
+  g=$(tail -1 <<<"$gout")
   if [ "$mode" = quads ]; then
-    b=$("$bare" --quads "$record/frames.quads" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+    bout=$("$bare" --quads "$record/frames.quads" --frames "$frames" --warmup "$warmup" 2>/dev/null)
   else
     n=$(sed 's/sprites=\([0-9]*\).*/\1/' <<<"$g")
-    b=$("$bare" --sprites "$n" --frames "$frames" --warmup "$warmup" 2>/dev/null | tail -1)
+    bout=$("$bare" --sprites "$n" --frames "$frames" --warmup "$warmup" 2>/dev/null)
   fi
+  b=$(tail -1 <<<"$bout")
   gm=${g##*ms_per_frame=} bm=${b##*ms_per_frame=}
   ratio=$(awk -v a="$gm" -v b="$bm" 'BEGIN { printf "%.3f", a / b }')
-  echo "round $r: game $g | bare $b | ratio $ratio"
-  games+=("$gm") bares+=("$bm") ratios+=("$ratio")
+  p50ratio=$(awk -v a="$(p50 "$gout")" -v b="$(p50 "$bout")" 'BEGIN { printf "%.3f", a / b }')
+  echo "round $r: game $g | bare $b | ratio $ratio (p50 $p50ratio)"
+  games+=("$gm") bares+=("$bm") ratios+=("$ratio") p50s+=("$p50ratio")
 done
 median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-echo "median: game $(median "${games[@]}") ms, bare $(median "${bares[@]}") ms, ratio $(median "${ratios[@]}")"
+echo "median: game $(median "${games[@]}") ms, bare $(median "${bares[@]}") ms, ratio $(median "${ratios[@]}"), p50 ratio $(median "${p50s[@]}")"

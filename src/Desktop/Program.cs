@@ -101,8 +101,8 @@ namespace Emberwake.Desktop
 
     /// <summary>
     /// One run of the game in a window, in the order things are made: the input script, the log;
-    /// then the window and the audio device on this thread while another makes the host with the
-    /// game; the renderer; then the frames. <see cref="Close"/> takes down whatever was made, in
+    /// then the window, the audio device and the renderer on this thread while another makes the
+    /// host with the game; then the frames. <see cref="Close"/> takes down whatever was made, in
     /// the reverse order, however the run ended.
     /// </summary>
     internal sealed class DesktopRun(Options options, BenchMode? bench)
@@ -130,21 +130,27 @@ namespace Emberwake.Desktop
         {
             // Opening the window keeps this thread waiting a good while: the content is read and
             // the game made meanwhile on other threads. Only Raylib's calls must stay here.
-            var reading = ContentWarmUp.Start(contentRoot, options.Scene);
+            ContentWarmUp.Start(contentRoot);
             if (LoadScript() is { } scriptProblem)
             {
                 return DesktopProgram.Fail(scriptProblem, 2);
             }
-            OpenLog();
             unattended = options.Frames != null || options.InputScript != null;
             display = new RaylibDisplay(allowFullScreen: !options.Windowed && !unattended);
             scripted = new Emberwake.Host.Input.ScriptedInputDevice();
-            making = Task.Run(() => MakeGame(reading));
+            var logging = Task.Run(OpenLog);
+            making = logging.ContinueWith(opened =>
+            {
+                opened.GetAwaiter().GetResult();
+                return MakeGame();
+            }, TaskScheduler.Default);
             if (!OpenWindow())
             {
                 return DesktopProgram.Fail("no display could be opened.", 1);
             }
+            logging.GetAwaiter().GetResult();
             audio = RaylibAudio.Open(log);
+            renderer = new RaylibRenderer();
             // Whatever the other thread threw comes out here, as if it had been thrown on this one.
             var (made, gameProblem) = making.GetAwaiter().GetResult();
             host = made;
@@ -155,7 +161,7 @@ namespace Emberwake.Desktop
                 return DesktopProgram.Fail(gameProblem, 2);
             }
             bench?.Prepare(host);
-            renderer = new RaylibRenderer(host.Assets);
+            renderer.Attach(host.Assets);
             return null;
         }
 
@@ -194,27 +200,37 @@ namespace Emberwake.Desktop
         /// <summary>The host with the game, its first scene read; runs while the window opens, so
         /// it calls nothing of Raylib: the display keeps its settings until the window is open, and
         /// the audio device is handed in afterwards.</summary>
-        private (GameHost Host, string? Problem) MakeGame(Task reading)
+        private (GameHost Host, string? Problem) MakeGame()
         {
-            var setup = new HostSetup
+            // The save game's file is read meanwhile; the game asks for it only in its first frame.
+            var saveGame = Task.Run(() => Store("preferences.json"));
+            BootResult started;
+            try
             {
-                Input = new CombinedInput(new RaylibInput(), scripted!),
-                Audio = lateAudio,
-                Preferences = Store("preferences.json"),
-                SettingsStore = Store("settings.json"),
-                ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
-                ContentRoot = contentRoot,
-                Log = log,
-                Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
-                Display = display!,
-                RethrowComponentErrors = false,
-            };
-            var started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle, options.HotReload));
-            reading.Wait();
-            // Making the game fills most of the first generation of the managed heap. Collected
-            // here, while the window is still being opened by native code on the main thread,
-            // the collection holds nothing up; left alone, it would come during the first frame.
-            GC.Collect(0);
+                var setup = new HostSetup
+                {
+                    Input = new CombinedInput(new RaylibInput(), scripted!),
+                    Audio = lateAudio,
+                    Preferences = new PendingStore(saveGame),
+                    SettingsStore = Store("settings.json"),
+                    ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+                    ContentRoot = contentRoot,
+                    Log = log,
+                    Random = options.Seed is int seed ? new SeededRandom(seed) : unattended ? new SeededRandom(1) : new SeededRandom(),
+                    Display = display!,
+                    RethrowComponentErrors = false,
+                };
+                started = GameBoot.Boot(setup, new BootOptions(options.Touch ? "touch" : null, options.Scene, options.Battle, options.HotReload));
+                // The first frame only builds the first scene's templates: they are compiled here.
+                started.Content.CompileAhead(started.Host.PendingScene);
+            }
+            finally
+            {
+                // Never left running, so the run closes every store it opened.
+                ((IAsyncResult)saveGame).AsyncWaitHandle.WaitOne();
+            }
+            // A store that could not be opened at all stops the run, as it did before.
+            saveGame.GetAwaiter().GetResult();
             var problem = started.SceneProblem != null ? "--scene: " + started.SceneProblem
                 : started.BattleProblem != null ? "--battle: " + started.BattleProblem
                 : null;
@@ -224,7 +240,10 @@ namespace Emberwake.Desktop
         private FilePreferenceStore Store(string name)
         {
             var store = new FilePreferenceStore(Path.Combine(dataFolder, name), log);
-            stores.Add(store);
+            lock (stores)
+            {
+                stores.Add(store);
+            }
             return store;
         }
 

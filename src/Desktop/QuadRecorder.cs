@@ -60,7 +60,7 @@ internal sealed unsafe class QuadRecorder
         Line($"quad {Page(texture)} {R(source)} {R(dest)} {F(origin.X)} {F(origin.Y)} {F(rotation)} {C(tint)}");
     }
 
-    /// <summary>Writes the frame to <paramref name="path"/> and its textures to path.page{N}.png.</summary>
+    /// <summary>Writes the frames to <paramref name="path"/> and their textures to path.page{N}.png.</summary>
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);

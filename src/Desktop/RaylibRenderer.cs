@@ -14,7 +14,7 @@ namespace Emberwake.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly AssetStore assets;
+    private AssetStore? assets;
     private readonly TextureAtlas atlas = new();
     private readonly Dictionary<(string Text, int Width, int Size), Line[]> wrapCache = [];
     private readonly Font font;
@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Texture2D shapesPage;
     private readonly Rectangle shapesRect;
     private uint lastTexture;
+    private DrawList? drawing;
     private QuadRecorder? recorder;
 
     /// <summary>A picture's place in the atlas, by texture asset id.</summary>
@@ -50,9 +51,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>A letter of a line: the font glyph and how far along the line the pen stood.</summary>
     private readonly record struct Letter(int Glyph, float Pen);
 
-    public RaylibRenderer(AssetStore assets)
+    /// <summary>Made as soon as the window is open; the pictures come with the game (<see cref="Attach"/>).</summary>
+    public RaylibRenderer()
     {
-        this.assets = assets;
         // Plain fills sample the middle of a white block, so the batch keeps the atlas bound.
         var white = Raylib.GenImageColor(4, 4, Color.White);
         var w = atlas.Add(ref white);
@@ -80,6 +81,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         font.Texture = f.Texture;
         font.Recs = fontRecs;
     }
+
+    /// <summary>The game's pictures, which the frames name by their number.</summary>
+    public void Attach(AssetStore pictures) => assets = pictures;
 
     /// <summary>Quads drawn in the last frame: sprites, fills, each part of a nine-slice, each letter.</summary>
     public int LastQuads { get; private set; }
@@ -117,7 +121,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return ref p;
         }
         p.Ready = true;
-        var asset = assets.FindById(id);
+        var asset = assets?.FindById(id);
         if (asset != null && !asset.IsMissing)
         {
             var image = Raylib.LoadImage(asset.Path);
@@ -161,6 +165,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastQuads = 0;
         LastTextureSwitches = 0;
         lastTexture = 0;
+        drawing = list;
         // With whole-number scaling the view sits centred in the window.
         var offset = RaylibDisplay.ViewOffset;
         bool shifted = offset != Vector2.Zero;
@@ -324,8 +329,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         var s = new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
-        float b = c.Border;
-        float db = MathF.Min(MathF.Round(b * c.BorderScale), MathF.Min(d.Width, d.Height) / 2);
+        ref readonly var frame = ref drawing!.ExtraOf(in c);
+        float b = frame.Border;
+        float db = MathF.Min(MathF.Round(b * frame.BorderScale), MathF.Min(d.Width, d.Height) / 2);
         Span<float> sx = [s.X, s.X + b, s.X + s.Width - b, s.X + s.Width];
         Span<float> sy = [s.Y, s.Y + b, s.Y + s.Height - b, s.Y + s.Height];
         Span<float> dx = [d.X, d.X + db, d.X + d.Width - db, d.X + d.Width];
@@ -349,12 +355,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         // The pixel font is 10 pixels tall; whole multiples of it stay crisp.
-        float size = TextLayout.DrawnSize(c.FontSize);
+        ref readonly var t = ref drawing!.ExtraOf(in c);
+        float size = TextLayout.DrawnSize(t.FontSize);
         float spacing = size / 10f;
-        var lines = Lines(c.Text!, c.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
+        var lines = Lines(t.Text!, t.Wrap ? (int)c.Dest.Width : 0, (int)size, spacing);
         float lineHeight = size * TextLayout.LineSpacing;
         float total = lines.Length * lineHeight - (size * 0.2f);
-        float y = c.VerticalAlign switch
+        float y = t.VerticalAlign switch
         {
             TextVAlign.Middle => c.Dest.Y + ((c.Dest.Height - total) / 2),
             TextVAlign.Bottom => c.Dest.Y + c.Dest.Height - total,
@@ -366,14 +373,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Bind(font.Texture.Id);
         foreach (var line in lines)
         {
-            float x = c.Align switch
+            float x = t.Align switch
             {
                 TextAlign.Center => c.Dest.X + ((c.Dest.Width - line.Width) / 2),
                 TextAlign.Right => c.Dest.X + c.Dest.Width - line.Width,
                 _ => c.Dest.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (c.Shadow)
+            if (t.Shadow)
             {
                 DrawLine(line, pos + new Vector2(shadowOffset, shadowOffset), size, shadow);
             }

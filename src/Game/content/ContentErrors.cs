@@ -25,7 +25,10 @@ public sealed class ContentErrors
     /// <summary>An exception thrown while reading or building content, kept as the error of its file and place.</summary>
     public void AddUnexpected(string file, string place, Exception ex)
     {
-        Unexpected++;
+        if (held == null)
+        {
+            Unexpected++;
+        }
         Add(file, place, $"this could not be read ({ex.GetType().Name}: {FirstLine(ex.Message)})");
     }
 
@@ -35,9 +38,27 @@ public sealed class ContentErrors
         return i < 0 ? s : s[..i].TrimEnd('\r');
     }
 
+    private List<ContentError>? held;
+
+    /// <summary>Keeps new errors aside, neither listed nor reported, until <see cref="Release"/>
+    /// drops them: for work done ahead that is undone when it finds a mistake.</summary>
+    internal void Hold() => held = [];
+
+    /// <summary>How many errors were kept aside since <see cref="Hold"/>.</summary>
+    internal int Held => held?.Count ?? 0;
+
+    internal bool Holding => held != null;
+
+    internal void Release() => held = null;
+
     public void Add(string file, string place, string message)
     {
         var e = new ContentError(file, place, message);
+        if (held != null)
+        {
+            held.Add(e);
+            return;
+        }
         if (seen.Add(e.ToString()))
         {
             errors.Add(e);

@@ -14,7 +14,7 @@ namespace Emberwake.Game.Content;
 /// sets, read from the content folder on first use. Every mistake goes to <see cref="Errors"/>
 /// with its file and place; nothing in the content can stop the game.
 /// </summary>
-public sealed class ContentLibrary
+public sealed partial class ContentLibrary
 {
     private static readonly Dictionary<string, Type> componentTypes = FindComponentTypes();
 
@@ -224,6 +224,13 @@ public sealed class ContentLibrary
         if (!File.Exists(full))
         {
             Errors.Add(file, place, $"the picture '{relative}' does not exist");
+        }
+        // The picture store logs what it cannot read; work done ahead, which may be undone, leaves
+        // such a picture to its first real use.
+        if (Errors.Holding && AssetStore.ReadPngSize(full, out _, out _) is { } problem)
+        {
+            Errors.Add(file, place, problem);
+            return null;
         }
         return Host.Assets.LoadTexture(Path.GetRelativePath(Host.Assets.ContentRoot, full));
     }

@@ -224,6 +224,16 @@ public sealed class GameContent
     /// </summary>
     public static void ForgetParsedFiles() => YamlFiles.Forget();
 
+    /// <summary>Compiles now the templates the scene will build (see <see cref="ContentLibrary.CompileAhead"/>);
+    /// nothing for a scene made in code, or when the content has mistakes already.</summary>
+    public void CompileAhead(string? sceneName)
+    {
+        if (Library.Errors.Count == 0 && sceneName != null && Library.Host.Scenes.Find(sceneName) is ContentScene scene)
+        {
+            Library.CompileAhead(scene.Nodes);
+        }
+    }
+
     /// <summary>Reads the manifest and registers every scene with the host.</summary>
     public static GameContent Load(GameHost host, string? root = null, string? variant = null)
     {

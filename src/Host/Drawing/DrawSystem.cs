@@ -20,21 +20,32 @@ public enum DrawKind : byte
     Text,
 }
 
-/// <summary>One thing to draw, already placed in window pixels (y down).</summary>
+/// <summary>
+/// One thing to draw, already placed in window pixels (y down). Kept to one cache line: what only
+/// text and framed pictures need lives in the list's side table, at <see cref="Extra"/>.
+/// </summary>
 public struct DrawCommand
 {
-    public DrawKind Kind;
-    public int TextureId;
-    public RectF Source;
     public RectF Dest;
+    public RectF Source;
     public Rgba Color;
+    public int TextureId;
+    public float Rotation;
+
+    /// <summary>For text and nine-slices, the index of their <see cref="DrawExtra"/> in the list.</summary>
+    public int Extra;
+    public DrawKind Kind;
     public bool FlipX;
     public bool FlipY;
-    public float Rotation;
-    public float Border;
-    public float BorderScale;
+}
+
+/// <summary>What text and framed pictures need beyond a <see cref="DrawCommand"/>.</summary>
+public struct DrawExtra
+{
     public string? Text;
     public float FontSize;
+    public float Border;
+    public float BorderScale;
     public TextAlign Align;
     public TextVAlign VerticalAlign;
     public bool Wrap;
@@ -45,6 +56,8 @@ public struct DrawCommand
 public sealed class DrawList
 {
     private DrawCommand[] items = new DrawCommand[1024];
+    private DrawExtra[] extras = new DrawExtra[64];
+    private int extraCount;
 
     public int Count { get; private set; }
 
@@ -64,11 +77,17 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Interface => items.AsSpan(WorldCount, Count - WorldCount);
 
+    /// <summary>The text or frame of a text or nine-slice command.</summary>
+    public ref readonly DrawExtra ExtraOf(in DrawCommand command) => ref extras[command.Extra];
+
     internal void Reset()
     {
         Count = 0;
         WorldCount = 0;
         HasWorld = false;
+        // The texts are dropped so that the list does not keep old strings alive.
+        Array.Clear(extras, 0, extraCount);
+        extraCount = 0;
     }
 
     internal ref DrawCommand Add()
@@ -90,24 +109,64 @@ public sealed class DrawList
         }
         items[Count++] = command;
     }
+
+    /// <summary>A side-table entry for the text or frame of a command just added.</summary>
+    internal ref DrawExtra ExtraFor(ref DrawCommand command)
+    {
+        if (extraCount == extras.Length)
+        {
+            Array.Resize(ref extras, extras.Length * 2);
+        }
+        command.Extra = extraCount;
+        ref var extra = ref extras[extraCount++];
+        extra = default;
+        return ref extra;
+    }
+
+    /// <summary>A place for a command that is written later, through <see cref="Written"/>.</summary>
+    internal int Reserve()
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        return Count++;
+    }
+
+    /// <summary>The commands so far, to be written in place.</summary>
+    internal Span<DrawCommand> Written => items.AsSpan(0, Count);
+
+    /// <summary>The next command, for a caller that sets every field of it.</summary>
+    internal ref DrawCommand Next()
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        return ref items[Count++];
+    }
 }
 
 /// <summary>Builds the frame's draw list from the renderers, cameras, light and interface.</summary>
 public sealed class DrawSystem
 {
     private readonly GameHost host;
-    private readonly List<SpriteRenderer> sprites = [];
     private readonly List<TileMap> tileMaps = [];
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<WorldItem> worldItems = [];
-    private DrawCommand[] spriteCommands = new DrawCommand[256];
     private readonly KeySort order = new();
     private readonly List<string> layersSeen = [];
     private int layersVersion;
+    private int slotsLayersVersion;
     private readonly List<UiCanvas> screenCanvases = [];
     private readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
     private readonly DrawList list = new();
+
+    private readonly SpriteSlots sprites;
+
+    // For a frame drawn far out of slot order: where each slot's command goes in the list.
+    private int[] listIndex = new int[256];
 
     // Per-build camera placement.
     private float scale;
@@ -118,14 +177,15 @@ public sealed class DrawSystem
     internal DrawSystem(GameHost host)
     {
         this.host = host;
+        sprites = new SpriteSlots(this);
     }
 
     /// <summary>Sorting layers from back to front.</summary>
     public List<string> SortingLayers { get; } = ["Background", "Default", "Player", "Foreground"];
 
-    internal void Register(SpriteRenderer r) => sprites.Add(r);
+    internal void Register(SpriteRenderer r) => sprites.Register(r);
 
-    internal void Unregister(SpriteRenderer r) => sprites.Remove(r);
+    internal void Unregister(SpriteRenderer r) => sprites.Unregister(r);
 
     internal void Register(TileMap m) => tileMaps.Add(m);
 
@@ -138,6 +198,21 @@ public sealed class DrawSystem
     internal void Register(Light l) => lights.Add(l);
 
     internal void Unregister(Light l) => lights.Remove(l);
+
+    /// <summary>The renderer changed what or how it draws: it is read again before the next frame.</summary>
+    internal void Changed(SpriteRenderer r) => sprites.Changed(r);
+
+    /// <summary>The entity moved: its sprites, and those of everything below it, go with it.</summary>
+    internal void Moved(Entity e) => sprites.Moved(e);
+
+    /// <summary>The entity's scale or parent changed: its sprites and those below it are read again.</summary>
+    internal void Reshaped(Entity e) => sprites.Reshaped(e);
+
+    /// <summary>The entity's own rotation or shown state changed: its sprites are read again.</summary>
+    internal void Touched(Entity e) => sprites.Touched(e);
+
+    /// <summary>Every sprite is read again from its renderer, as if all had changed.</summary>
+    internal void RefreshAll() => sprites.RefreshAll();
 
     /// <summary>The first shown camera marked main, else the first shown camera.</summary>
     public Camera? MainCamera
@@ -186,23 +261,25 @@ public sealed class DrawSystem
 
     private struct WorldItem
     {
-        public Component? Source;
+        public Component Source;
         public ItemKind Kind;
-
-        // For a sprite: its command, made while gathering, so that drawing in sorted order reads
-        // one array instead of every renderer, entity and sprite again in scattered order.
-        public int Command;
     }
 
     /// <summary>
     /// The drawing order as one number: layer, then order in layer, then tiles before sprites before
     /// world canvases, then further up the screen first. Ties keep the order items were gathered in.
     /// </summary>
-    private static ulong OrderKey(int layer, int order, ItemKind kind, float y)
+    private static ulong OrderKey(int layer, int order, ItemKind kind, float y) =>
+        ((ulong)OrderGroup(layer, order, kind) << 32) | ~KeySort.Ordered(y);
+
+    /// <summary>The upper half of a sprite's order key, for its slot.</summary>
+    internal uint SpriteGroup(SpriteRenderer r) => OrderGroup(LayerOf(r), r.OrderInLayer, ItemKind.Sprite);
+
+    private static uint OrderGroup(int layer, int order, ItemKind kind)
     {
-        ulong l = (ulong)Math.Clamp(layer, 0, 63);
-        ulong o = (ulong)(Math.Clamp((long)order, -OrderRange, OrderRange - 1) + OrderRange);
-        return (l << 58) | (o << 34) | ((ulong)kind << 32) | (~KeySort.Ordered(y));
+        uint l = (uint)Math.Clamp(layer, 0, 63);
+        uint o = (uint)(Math.Clamp((long)order, -OrderRange, OrderRange - 1) + OrderRange);
+        return (l << 26) | (o << 2) | (uint)kind;
     }
 
     // Orders in a layer beyond ±8 million draw as the nearest one inside.
@@ -258,6 +335,7 @@ public sealed class DrawSystem
     public DrawList Build()
     {
         list.Reset();
+        UpdateSlots();
         float w = host.Display.Width, h = host.Display.Height;
         var cam = MainCamera;
         if (cam != null)
@@ -283,72 +361,120 @@ public sealed class DrawSystem
     private static Rgba Clamp(Rgba c, float intensity) =>
         new(Math.Clamp(c.R * intensity, 0, 1), Math.Clamp(c.G * intensity, 0, 1), Math.Clamp(c.B * intensity, 0, 1), 1);
 
+    private void UpdateSlots()
+    {
+        NoteLayerChanges();
+        if (slotsLayersVersion != layersVersion)
+        {
+            slotsLayersVersion = layersVersion;
+            sprites.RefreshAll();
+        }
+        sprites.Update();
+    }
+
     private void BuildWorld(RectF viewport)
     {
         worldItems.Clear();
         order.Clear();
-        NoteLayerChanges();
         float halfW = viewport.Width / scale / 2, halfH = viewport.Height / scale / 2;
         float viewL = camera.X - halfW, viewR = camera.X + halfW, viewB = camera.Y - halfH, viewT = camera.Y + halfH;
-        int commands = 0;
+        // Sprites go in as their slot, tiles and canvases as the complement of their item's index.
         foreach (var m in tileMaps)
         {
             if (m.Entity.IsShown && m.Tileset != null)
             {
-                order.Add(OrderKey(LayerIndex(m.SortingLayer), m.OrderInLayer, ItemKind.Tiles, 0), worldItems.Count);
+                order.Add(OrderKey(LayerIndex(m.SortingLayer), m.OrderInLayer, ItemKind.Tiles, 0), ~worldItems.Count);
                 worldItems.Add(new WorldItem { Kind = ItemKind.Tiles, Source = m });
             }
         }
-        for (int i = 0, n = sprites.Count; i < n; i++)
+        int count = sprites.Count;
+        order.Reserve(count);
+        var places = sprites.Places;
+        for (int i = 0; i < count; i++)
         {
-            var r = sprites[i];
-            var s = r.Sprite;
-            if (s == null || !r.Entity.IsShown || r.Color.A <= 0)
+            ref readonly var s = ref places[i];
+            if (!InView(in s, viewL, viewR, viewB, viewT))
             {
                 continue;
             }
-            var entity = r.Entity;
-            var pos = entity.Position;
-            var ls = entity.LossyScale;
-            var size = s.WorldSize;
-            float radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y));
-            if (pos.X + radius < viewL || pos.X - radius > viewR || pos.Y + radius < viewB || pos.Y - radius > viewT)
-            {
-                continue;
-            }
-            order.Add(OrderKey(LayerOf(r), r.OrderInLayer, ItemKind.Sprite, pos.Y), worldItems.Count);
-            if (commands == spriteCommands.Length)
-            {
-                Array.Resize(ref spriteCommands, commands * 2);
-            }
-            MakeSprite(ref spriteCommands[commands], r, s, pos, ls);
-            worldItems.Add(new WorldItem { Kind = ItemKind.Sprite, Command = commands++ });
+            order.Add(((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y), i);
         }
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
             {
-                order.Add(OrderKey(LayerIndex(c.SortingLayer), c.OrderInLayer, ItemKind.Canvas, c.Entity.Position.Y), worldItems.Count);
+                order.Add(OrderKey(LayerIndex(c.SortingLayer), c.OrderInLayer, ItemKind.Canvas, c.Entity.Position.Y), ~worldItems.Count);
                 worldItems.Add(new WorldItem { Kind = ItemKind.Canvas, Source = c });
             }
         }
         order.Sort();
-        var items = CollectionsMarshal.AsSpan(worldItems);
-        foreach (int index in order.Values)
+        // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
+        var values = order.SortedValues;
+        sprites.OrderTies(order.Keys, order.PositionBits, values);
+        var looks = sprites.Looks;
+        if (SpriteSlots.NearlyInOrder(values))
         {
-            ref readonly var item = ref items[index];
-            switch (item.Kind)
+            // Reading the slots in drawing order moves through them front to back.
+            foreach (int index in values)
             {
-                case ItemKind.Tiles:
-                    EmitTiles((TileMap)item.Source!, viewL, viewR, viewB, viewT);
-                    break;
-                case ItemKind.Sprite:
-                    list.Add(in spriteCommands[item.Command]);
-                    break;
-                default:
-                    EmitWorldCanvas((UiCanvas)item.Source!);
-                    break;
+                if (index >= 0)
+                {
+                    MakeSprite(ref list.Next(), in places[index], in looks[index]);
+                }
+                else
+                {
+                    EmitItem(~index, viewL, viewR, viewB, viewT);
+                }
             }
+            sprites.KeepOrder();
+            return;
+        }
+        // Far out of slot order: each sprite gets its place in the list in drawing order, with
+        // tiles and canvases drawn in between, then the sprites are written to their places
+        // reading the slots front to back, and only the writes jump about.
+        if (listIndex.Length < count)
+        {
+            listIndex = new int[Math.Max(count, listIndex.Length * 2)];
+        }
+        var at = listIndex;
+        foreach (int index in values)
+        {
+            if (index >= 0)
+            {
+                at[index] = list.Reserve();
+            }
+            else
+            {
+                EmitItem(~index, viewL, viewR, viewB, viewT);
+            }
+        }
+        var commands = list.Written;
+        for (int i = 0; i < count; i++)
+        {
+            // The same test as when gathering picks the same slots.
+            ref readonly var s = ref places[i];
+            if (InView(in s, viewL, viewR, viewB, viewT))
+            {
+                MakeSprite(ref commands[at[i]], in s, in looks[i]);
+            }
+        }
+        sprites.FollowOrder(values);
+    }
+
+    private static bool InView(in SpritePlace s, float viewL, float viewR, float viewB, float viewT) =>
+        s.Group != SpritePlace.NotDrawn
+        && !(s.X + s.Radius < viewL || s.X - s.Radius > viewR || s.Y + s.Radius < viewB || s.Y - s.Radius > viewT);
+
+    private void EmitItem(int index, float viewL, float viewR, float viewB, float viewT)
+    {
+        var item = worldItems[index];
+        if (item.Kind == ItemKind.Tiles)
+        {
+            EmitTiles((TileMap)item.Source, viewL, viewR, viewB, viewT);
+        }
+        else
+        {
+            EmitWorldCanvas((UiCanvas)item.Source);
         }
     }
 
@@ -358,21 +484,20 @@ public sealed class DrawSystem
         return new RectF(l, t, MathF.Round(x1) - l, MathF.Round(y1) - t);
     }
 
-    private void MakeSprite(ref DrawCommand cmd, SpriteRenderer r, Sprite s, Vector3 pos, Vector3 ls)
+    private void MakeSprite(ref DrawCommand cmd, in SpritePlace p, in SpriteLook s)
     {
-        var size = s.WorldSize * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
-        float left = pos.X - (s.Pivot.X * size.X), bottom = pos.Y - (s.Pivot.Y * size.Y);
-        var tl = WorldToWindow(new Vector2(left, bottom + size.Y));
-        var br = WorldToWindow(new Vector2(left + size.X, bottom));
-        cmd = default;
-        cmd.Kind = DrawKind.Sprite;
-        cmd.TextureId = s.Texture.Id;
-        cmd.Source = s.Source;
+        float left = p.X + s.Left, bottom = p.Y + s.Bottom;
+        var tl = WorldToWindow(new Vector2(left, bottom + s.Height));
+        var br = WorldToWindow(new Vector2(left + s.Width, bottom));
         cmd.Dest = Snap(tl.X, tl.Y, br.X, br.Y);
-        cmd.Color = r.Color * tint;
-        cmd.FlipX = r.FlipX ^ (ls.X < 0);
-        cmd.FlipY = r.FlipY ^ (ls.Y < 0);
-        cmd.Rotation = r.Entity.Rotation;
+        cmd.Source = s.Source;
+        cmd.Color = s.Color * tint;
+        cmd.TextureId = s.TextureId;
+        cmd.Rotation = s.Rotation;
+        cmd.Extra = 0;
+        cmd.Kind = DrawKind.Sprite;
+        cmd.FlipX = s.FlipX;
+        cmd.FlipY = s.FlipY;
     }
 
     private void EmitTiles(TileMap m, float viewL, float viewR, float viewB, float viewT)
@@ -659,8 +784,12 @@ public sealed class DrawSystem
         cmd.Source = sprite.Source;
         cmd.Dest = ToWindow(rect);
         cmd.Color = color * canvasTint;
-        cmd.Border = border;
-        cmd.BorderScale = borderScale * canvasScale;
+        if (border > 0)
+        {
+            ref var frame = ref list.ExtraFor(ref cmd);
+            frame.Border = border;
+            frame.BorderScale = borderScale * canvasScale;
+        }
     }
 
     private void EmitImage(Sprite sprite, Rgba color, RectF rect, bool preserveAspect)
@@ -683,13 +812,14 @@ public sealed class DrawSystem
     {
         ref var cmd = ref list.Add();
         cmd.Kind = DrawKind.Text;
-        cmd.Text = l.Text;
         cmd.Dest = ToWindow(rect);
-        cmd.FontSize = l.DrawnSize(cmd.Dest, canvasScale, host.Settings.TextScale);
         cmd.Color = l.Color * canvasTint;
-        cmd.Align = l.Align;
-        cmd.VerticalAlign = l.VerticalAlign;
-        cmd.Wrap = l.Wrap;
-        cmd.Shadow = l.Shadow;
+        ref var text = ref list.ExtraFor(ref cmd);
+        text.Text = l.Text;
+        text.FontSize = l.DrawnSize(cmd.Dest, canvasScale, host.Settings.TextScale);
+        text.Align = l.Align;
+        text.VerticalAlign = l.VerticalAlign;
+        text.Wrap = l.Wrap;
+        text.Shadow = l.Shadow;
     }
 }

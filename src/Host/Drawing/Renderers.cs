@@ -6,23 +6,95 @@ namespace Emberwake.Host.Drawing;
 /// <summary>Draws one sprite at its entity's position.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+    private Rgba color = Rgba.White;
+    private string sortingLayer = "Default";
+    private int orderInLayer;
+    private bool flipX;
+    private bool flipY;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (!ReferenceEquals(sprite, value))
+            {
+                sprite = value;
+                Changed();
+            }
+        }
+    }
+
+    public Rgba Color
+    {
+        get => color;
+        set
+        {
+            if (color != value)
+            {
+                color = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>A name from the host's sorting layers ("Background", "Default", "Player", …).</summary>
-    public string SortingLayer { get; set; } = "Default";
+    public string SortingLayer
+    {
+        get => sortingLayer;
+        set
+        {
+            sortingLayer = value;
+            Changed();
+        }
+    }
 
-    public int OrderInLayer { get; set; }
+    public int OrderInLayer
+    {
+        get => orderInLayer;
+        set
+        {
+            orderInLayer = value;
+            Changed();
+        }
+    }
 
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set
+        {
+            flipX = value;
+            Changed();
+        }
+    }
 
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => flipY;
+        set
+        {
+            flipY = value;
+            Changed();
+        }
+    }
 
     // The drawing system's cache of the layer's index, valid while the name and the layers stay.
     internal string? layerName;
     internal int layerIndex;
     internal int layerVersion = -1;
+
+    // How the drawing system finds this renderer's data; -1 while not registered.
+    internal int handle = -1;
+
+    private void Changed()
+    {
+        if (handle >= 0)
+        {
+            Entity.Host.Drawing.Changed(this);
+        }
+    }
 
     protected override void OnCreate() => Host.Drawing.Register(this);
 

@@ -16,6 +16,15 @@ public sealed class Entity
     private Vector3 localScale = Vector3.One;
     private bool shownSelf = true;
     private bool shownInHierarchy = true;
+    private float rotation;
+
+    // Sprite renderers registered with the drawing system on this entity, and on it and below it;
+    // moving, scaling or reparenting an entity tells the drawing system only when there are some.
+    internal int renderers;
+    internal int renderersInTree;
+
+    // The drawing system's handle of the entity's one sprite renderer; -1 with none or several.
+    internal int drawHandle = -1;
 
     // Colliders and bodies registered on this entity and below it. The physics world keeps their
     // places and shown flags; moving, scaling or hiding an entity tells it only when this is above zero.
@@ -79,6 +88,10 @@ public sealed class Entity
     public IReadOnlyList<Entity> Children => children;
 
     public IReadOnlyList<Component> Components => components;
+
+    internal List<Component> ComponentList => components;
+
+    internal List<Entity> ChildList => children;
 
     /// <summary>The entity's own shown flag.</summary>
     public bool ShownSelf => shownSelf;
@@ -163,6 +176,7 @@ public sealed class Entity
         var world = Position;
         parent?.children.Remove(this);
         parent?.CountPhysics(-physicsInTree);
+        parent?.CountRenderers(-renderersInTree);
         if (parent == null && IsLive)
         {
             Host.RemoveRoot(this);
@@ -172,6 +186,7 @@ public sealed class Entity
         {
             newParent.children.Add(this);
             newParent.CountPhysics(physicsInTree);
+            newParent.CountRenderers(renderersInTree);
             persistentRoot = false;
         }
         else if (IsLive)
@@ -188,6 +203,10 @@ public sealed class Entity
             Host.Physics.OnMoved(this);
         }
         Host.OnHierarchyOrderChanged();
+        if (renderersInTree > 0)
+        {
+            Host.Drawing.Reshaped(this);
+        }
     }
 
     internal void AttachChildDormant(Entity child)
@@ -195,6 +214,7 @@ public sealed class Entity
         child.parent = this;
         children.Add(child);
         CountPhysics(child.physicsInTree);
+        CountRenderers(child.renderersInTree);
         child.RefreshShown();
     }
 
@@ -255,6 +275,7 @@ public sealed class Entity
     internal void DetachForDestroy()
     {
         parent?.CountPhysics(-physicsInTree);
+        parent?.CountRenderers(-renderersInTree);
         parent?.children.Remove(this);
         parent = null;
     }
@@ -265,6 +286,15 @@ public sealed class Entity
         for (var e = this; e != null; e = e.parent)
         {
             e.physicsInTree += n;
+        }
+    }
+
+    /// <summary>Adds n to the sprite renderer count of this entity and every ancestor.</summary>
+    internal void CountRenderers(int n)
+    {
+        for (var e = this; e != null; e = e.parent)
+        {
+            e.renderersInTree += n;
         }
     }
 
@@ -281,6 +311,10 @@ public sealed class Entity
                 Host.Physics.OnMoved(this);
             }
             Host.OnTransformChanged();
+            if (renderersInTree > 0)
+            {
+                Host.Drawing.Moved(this);
+            }
         }
     }
 
@@ -295,12 +329,27 @@ public sealed class Entity
                 Host.Physics.OnMoved(this);
             }
             Host.OnTransformChanged();
+            if (renderersInTree > 0)
+            {
+                Host.Drawing.Reshaped(this);
+            }
         }
     }
 
     /// <summary>Rotation about the view axis, in degrees. Kept for copies made "at a rotation";
     /// drawing uses it for sprites, the hierarchy does not rotate children.</summary>
-    public float Rotation { get; set; }
+    public float Rotation
+    {
+        get => rotation;
+        set
+        {
+            rotation = value;
+            if (renderers > 0)
+            {
+                Host.Drawing.Touched(this);
+            }
+        }
+    }
 
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 

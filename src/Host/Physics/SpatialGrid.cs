@@ -13,10 +13,12 @@ internal sealed class SpatialGrid
     public const float CellSize = 1f;
     private const float InvCell = 1f / CellSize;
     private const int MaxCellsPerEntry = 16;
+    private const int IndexBits = (1 << 24) - 1;
 
     private int[] bucketStart = new int[1025];
-    private int[] cursor = new int[1025];
+    // Each entry is a collider's index with a digest of its cell's tag in the top byte.
     private int[] entries = new int[256];
+    private int indexMask = IndexBits;
     private int[] oversized = new int[16];
     private int[] widened = new int[16];
     private int widenedCount;
@@ -28,7 +30,9 @@ internal sealed class SpatialGrid
     private int oversizedCount;
     private int mask = 1023;
     private int columnBits = 5;
-    private int columnMask = 31;
+    private int rowBits = 5;
+    private int blockColumnMask = 7;
+    private int blockRowMask = 7;
     private int stamp;
 
     /// <summary>Indices filled by the last <see cref="Query"/>.</summary>
@@ -45,11 +49,12 @@ internal sealed class SpatialGrid
         }
         mask = tableSize - 1;
         columnBits = (BitOperations.Log2((uint)tableSize) + 1) / 2;
-        columnMask = (1 << columnBits) - 1;
+        rowBits = BitOperations.Log2((uint)tableSize) - columnBits;
+        blockColumnMask = (1 << (columnBits - 2)) - 1;
+        blockRowMask = (1 << (rowBits - 2)) - 1;
         if (bucketStart.Length < tableSize + 1)
         {
             bucketStart = new int[tableSize + 1];
-            cursor = new int[tableSize + 1];
         }
         if (isOversized.Length < n)
         {
@@ -59,6 +64,8 @@ internal sealed class SpatialGrid
             stamp = 0;
         }
         Array.Clear(bucketStart, 0, tableSize + 1);
+        // Beyond 16 million entries the indices need every bit, and cells are told apart by their bounds alone.
+        indexMask = n <= IndexBits ? IndexBits : -1;
         oversizedCount = 0;
         widenedCount = 0;
 
@@ -88,13 +95,13 @@ internal sealed class SpatialGrid
             total += (int)cells;
         }
 
+        // Each bucket's end; filling backwards from the last entry then leaves each bucket's start
+        // there, with a bucket's entries in ascending order.
         int run = 0;
         for (int b = 0; b <= mask; b++)
         {
-            int c = bucketStart[b];
+            run += bucketStart[b];
             bucketStart[b] = run;
-            cursor[b] = run;
-            run += c;
         }
         bucketStart[mask + 1] = run;
         if (entries.Length < total)
@@ -102,7 +109,7 @@ internal sealed class SpatialGrid
             entries = new int[Math.Max(total, entries.Length * 2)];
         }
 
-        for (int i = 0; i < n; i++)
+        for (int i = n - 1; i >= 0; i--)
         {
             if (isOversized[i])
             {
@@ -113,7 +120,7 @@ internal sealed class SpatialGrid
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    entries[cursor[Hash(x, y)]++] = i;
+                    entries[--bucketStart[Hash(x, y)]] = i | (indexMask == IndexBits ? TagDigest(x, y) : 0);
                 }
             }
         }
@@ -169,14 +176,27 @@ internal sealed class SpatialGrid
             }
             return n;
         }
+        // Far-off cells share buckets. While no entry has outgrown its cells, one from another cell
+        // than the one looked at cannot touch a query narrower than the table's window by the
+        // largest entry, so its tag tells it apart without reading its bounds.
+        bool byTag = widenedCount == 0
+            && indexMask == IndexBits
+            && (x1 - x0 + 1L + MaxCellsPerEntry) <= (1L << columnBits)
+            && (y1 - y0 + 1L + MaxCellsPerEntry) <= (1L << rowBits);
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
                 int h = Hash(x, y);
+                int tag = TagDigest(x, y);
                 for (int k = bucketStart[h], end = bucketStart[h + 1]; k < end; k++)
                 {
-                    int i = entries[k];
+                    int entry = entries[k];
+                    if (byTag && (entry & ~IndexBits) != tag)
+                    {
+                        continue;
+                    }
+                    int i = entry & indexMask;
                     if (stamps[i] == stamp)
                     {
                         continue;
@@ -218,9 +238,16 @@ internal sealed class SpatialGrid
         found[n++] = i;
     }
 
-    // The table is a window of cells that wraps around the world: neighbouring cells stay in
-    // neighbouring buckets, and far-off cells sharing a bucket are told apart by their bounds.
-    private int Hash(int x, int y) => ((x & columnMask) | (y << columnBits)) & mask;
+    // The table is a window of cells that wraps around the world, laid out in blocks of 4 × 4
+    // cells so that a small query reads one stretch of the table: far-off cells sharing a bucket
+    // (the same place in the window) are told apart by their tags and bounds.
+    private int Hash(int x, int y) =>
+        ((((x >> 2) & blockColumnMask) | (((y >> 2) & blockRowMask) << (columnBits - 2))) << 4) | ((y & 3) << 2) | (x & 3);
+
+    // What the hash leaves out of a cell (with it, bucket and tag name one cell; cells are within ±10⁶),
+    // boiled down to the top byte: different digests mean different cells.
+    private int TagDigest(int x, int y) =>
+        (int)(((uint)(((x >> columnBits) & 0xFFFF) | ((y >> rowBits) << 16)) * 0x9E3779B1u) & ~(uint)IndexBits);
 
     private static void CellRange(in Aabb b, out int x0, out int y0, out int x1, out int y1)
     {

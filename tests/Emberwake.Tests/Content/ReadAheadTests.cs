@@ -22,7 +22,15 @@ public sealed class ReadAheadTests
         }
         var log = new CapturedLog();
         var setup = new HostSetup { ContentRoot = root, Log = new DebugLog(log), RethrowComponentErrors = true };
-        var started = madeElsewhere ? Task.Run(() => GameBoot.Boot(setup, new BootOptions())).GetAwaiter().GetResult() : GameBoot.Boot(setup, new BootOptions());
+        // Made elsewhere as the desktop program makes it: booted, then the first scene's templates compiled.
+        var started = madeElsewhere
+            ? Task.Run(() =>
+            {
+                var s = GameBoot.Boot(setup, new BootOptions());
+                s.Content.CompileAhead(s.Host.PendingScene);
+                return s;
+            }).GetAwaiter().GetResult()
+            : GameBoot.Boot(setup, new BootOptions());
         for (int i = 0; i < 30; i++)
         {
             started.Host.Frame(1f / 60f);
@@ -34,18 +42,22 @@ public sealed class ReadAheadTests
             SceneSnapshot.Of(started.Host));
     }
 
-    public static TheoryData<string, string> Breakages => new()
+    /// <summary>A file broken, and whether the title screen already finds out.</summary>
+    public static TheoryData<string, string, bool> Breakages => new()
     {
-        { "game.yaml", "firstScene: Title\nscenes: {Title: scenes/title.yaml\n" },
-        { "scenes/title.yaml", "objects: [{name: Title\n" },
-        { "templates/interface/PartyMenu.yaml", "name: Party Menu\ncomponents:\n  - {type: Panel, Colour: red}\n" },
-        { "templates/core/MainObjects.yaml", "name: Main Objects\ncomponents:\n  - {type: MainObjectsLoader, UIScreen: NoSuchTemplate}\n" },
-        { "data/styles.yaml", "window: [1, 2\n" },
+        { "game.yaml", "firstScene: Title\nscenes: {Title: scenes/title.yaml\n", true },
+        { "scenes/title.yaml", "objects: [{name: Title\n", true },
+        { "templates/interface/PartyMenu.yaml", "name: Party Menu\ncomponents:\n  - {type: Panel, Colour: red}\n", true },
+        { "templates/core/MainObjects.yaml", "name: Main Objects\ncomponents:\n  - {type: MainObjectsLoader, UIScreen: NoSuchTemplate}\n", true },
+        { "data/styles.yaml", "window: [1, 2\n", true },
+        // Compiled ahead but first built in a battle: its mistakes wait for the battle.
+        { "templates/battle/battlers/Slime.yaml", "template: EnemyBattler\nname: Slime\ncomponents:\n  - {type: SpriteRenderer, Sprite: art/battle/none.png, Colour: red}\n", false },
+        { "templates/battle/battlers/CaveBat.yaml", "template: EnemyBattler\nname: Cave Bat\ncomponents:\n  - {type: SpriteRenderer, Sprite: game.yaml}\n", false },
     };
 
     [Theory]
     [MemberData(nameof(Breakages))]
-    public void Content_read_ahead_reports_the_same_mistakes_at_the_same_moments(string file, string text)
+    public void Content_read_ahead_reports_the_same_mistakes_at_the_same_moments(string file, string text, bool atTitle)
     {
         // Two copies: parsed files are shared by path, and the first must not profit from the second.
         using var plain = new TempContent();
@@ -56,7 +68,7 @@ public sealed class ReadAheadTests
         var without = Run(plain.Root, readAhead: false, madeElsewhere: false);
         var with = Run(ahead.Root, readAhead: true, madeElsewhere: true);
 
-        Assert.NotEmpty(without.Errors);
+        Assert.Equal(atTitle, without.Errors.Count > 0);
         Assert.Equal(without.Errors, with.Errors);
         Assert.Equal(without.Log, with.Log);
         Assert.Equal(without.Scene, with.Scene);
@@ -110,7 +122,6 @@ public sealed class ReadAheadTests
         File.Delete(broken.PathOf("scenes/title.yaml"));
 
         await ContentWarmUp.Start(Path.Combine(Path.GetTempPath(), "emberwake-none-" + Guid.NewGuid().ToString("N")));
-        await ContentWarmUp.Start(broken.Root, "NoSuchScene");
         await ContentWarmUp.Start(broken.Root);
     }
 }

@@ -92,6 +92,51 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void Frames_after_frames_keep_the_stable_order_while_sprites_settle_move_and_go()
+    {
+        Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
+        var random = new Random(5);
+        var texture = Host.Assets.LoadTexture("art/ui/panel.png");
+        var made = new List<(int Id, SpriteRenderer R)>();
+        float[] heights = [-6f, -0f, 0f, 2.5f, 9f];
+        for (int i = 0; i < 600; i++)
+        {
+            var r = Put(random.Next(-40, 40), heights[random.Next(heights.Length)], "Default", random.Next(2));
+            r.Sprite = new Sprite(texture, new RectF(i, 0, 16, 16));
+            made.Add((i, r));
+        }
+
+        // Still frames let the drawing system rearrange its copy; then some sprites move, a few
+        // come level with others, some are hidden or destroyed, and the order must hold throughout.
+        for (int frame = 0; frame < 12; frame++)
+        {
+            if (frame % 3 == 2)
+            {
+                foreach (var (_, r) in made.Where(_ => random.Next(4) == 0).ToList())
+                {
+                    r.Entity.LocalPosition = new Vector3(r.Entity.LocalPosition.X, heights[random.Next(heights.Length)], 0);
+                }
+            }
+            if (frame == 7)
+            {
+                made[10].R.Entity.Hide();
+                Host.Destroy(made[20].R.Entity);
+                made.RemoveAt(20);
+            }
+            h.RunFrame();
+
+            var expected = made.Where(m => m.R.Entity.IsShown)
+                .OrderBy(m => m.R.OrderInLayer).ThenByDescending(m => m.R.Entity.Position.Y).Select(m => m.Id).ToList();
+            var drawn = new List<int>();
+            foreach (var c in Host.Drawing.Build().World)
+            {
+                drawn.Add((int)c.Source.X);
+            }
+            Assert.Equal(expected, drawn);
+        }
+    }
+
+    [Fact]
     public void A_sprite_moved_to_another_layer_draws_there_from_the_next_frame()
     {
         Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
@@ -117,6 +162,95 @@ public sealed class DrawingTests
             xs.Add(c.Source.X);
         }
         return xs;
+    }
+
+    /// <summary>
+    /// The drawing system keeps its own copy of what each sprite draws, updated when something
+    /// changes; each change must show in the next frame exactly as a fresh read would draw it.
+    /// </summary>
+    public static TheoryData<string> SpriteChanges() =>
+    [
+        "move", "move parent", "place child", "scale", "scale parent negative", "turn", "reparent",
+        "reparent in place", "hide", "hide parent", "show again", "colour", "transparent", "swap picture",
+        "no picture", "flip", "order", "layer", "destroy", "destroy one of two then move",
+        "second renderer then move", "animate", "body velocity",
+    ];
+
+    [Theory]
+    [MemberData(nameof(SpriteChanges))]
+    public void Every_change_to_a_sprite_draws_as_a_fresh_read_would(string change)
+    {
+        Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 20;
+        var texture = Host.Assets.LoadTexture("art/ui/panel.png");
+        var lone = Put(1, 2, name: "lone");
+        var parent = Host.CreateEntity("parent");
+        parent.LocalPosition = new Vector3(-3, 1, 0);
+        var child = parent.AddChild("child");
+        child.LocalPosition = new Vector3(1, 1, 0);
+        var inner = child.Add<SpriteRenderer>();
+        inner.Sprite = new Sprite(texture, new RectF(16, 0, 16, 16), new Vector2(0.25f, 0f));
+        var pair = Put(4, -2, order: 1, name: "pair");
+        var other = pair.Entity.Add<SpriteRenderer>();
+        other.Sprite = new Sprite(texture, new RectF(32, 0, 16, 16));
+        other.OrderInLayer = 2;
+        var before = Host.Drawing.Build().World.ToArray();
+
+        switch (change)
+        {
+            case "move": lone.Entity.LocalPosition = new Vector3(-5, 3, 0); break;
+            case "move parent": parent.Position = new Vector3(2, -4, 0); break;
+            case "place child": child.Position = new Vector3(7, 7, 0); break;
+            case "scale": lone.Entity.LocalScale = new Vector3(2, 3, 1); break;
+            case "scale parent negative": parent.LocalScale = new Vector3(-2, 1, 1); break;
+            case "turn": lone.Entity.Rotation = 30; break;
+            case "reparent":
+                child.SetParent(lone.Entity);
+                lone.Entity.LocalPosition = new Vector3(-8, 0, 0);
+                break;
+            case "reparent in place": child.SetParent(lone.Entity, keepWorldPosition: false); break;
+            case "hide": lone.Entity.Hide(); break;
+            case "hide parent": parent.Hide(); break;
+            case "show again":
+                parent.Hide();
+                Host.Drawing.Build();
+                child.LocalPosition = new Vector3(0, -5, 0);
+                parent.Show();
+                break;
+            case "colour": lone.Color = new Rgba(1, 0.5f, 0.25f, 0.75f); break;
+            case "transparent": inner.Color = Rgba.Clear; break;
+            case "swap picture": lone.Sprite = new Sprite(texture, new RectF(48, 0, 32, 16)); break;
+            case "no picture": inner.Sprite = null; break;
+            case "flip": (lone.FlipX, inner.FlipY) = (true, true); break;
+            case "order": lone.OrderInLayer = 5; break;
+            case "layer": lone.SortingLayer = "Foreground"; break;
+            case "destroy": Host.Destroy(child); break;
+            case "destroy one of two then move":
+                Host.Destroy(Put(9, 9, name: "gone").Entity);
+                h.RunFrame();
+                pair.Entity.LocalPosition = new Vector3(-6, -6, 0);
+                break;
+            case "second renderer then move":
+                lone.Entity.Add<SpriteRenderer>().Sprite = new Sprite(texture, new RectF(64, 0, 16, 16));
+                lone.Entity.LocalPosition = new Vector3(0, -7, 0);
+                break;
+            case "animate":
+                var frames = new[] { new Sprite(texture, new RectF(0, 16, 16, 16)), new Sprite(texture, new RectF(16, 16, 16, 16)) };
+                lone.Entity.Add<Animator>().Set = new AnimationSet("blink").Add(new AnimationClip("idle", frames, 60));
+                break;
+            case "body velocity":
+                var body = parent.Add<Emberwake.Host.Physics.Body>();
+                body.Kind = Emberwake.Host.Physics.BodyKind.Kinematic;
+                body.Velocity = new Vector2(3, 0);
+                break;
+            default: throw new ArgumentException(change);
+        }
+        h.RunFrames(3);
+        var kept = Host.Drawing.Build().World.ToArray();
+        Host.Drawing.RefreshAll();
+        var fresh = Host.Drawing.Build().World.ToArray();
+
+        Assert.Equal(fresh, kept);
+        Assert.NotEqual(before, kept);
     }
 
     [Fact]
