@@ -221,20 +221,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     private int FirstVisible(DrawList list)
     {
+        // The draw list has noted the commands over the whole viewport; only their pictures are left to check.
         var world = list.World;
-        var vp = list.WorldViewport;
-        for (int i = world.Length - 1; i > 0; i--)
+        var covers = list.WorldCovers;
+        for (int k = covers.Length - 1; k >= 0 && covers[k] > 0; k--)
         {
-            ref readonly var c = ref world[i];
-            if (c.Kind != DrawKind.Sprite || c.Rotation != 0 || c.Color.A < 1
-                || c.Dest.X > vp.X || c.Dest.Y > vp.Y || c.Dest.Right < vp.Right || c.Dest.Bottom < vp.Bottom)
-            {
-                continue;
-            }
-            ref var p = ref Place(c.TextureId);
+            ref var p = ref Place(world[covers[k]].TextureId);
             if (p.Opaque && !p.Missing)
             {
-                return i;
+                return covers[k];
             }
         }
         return 0;

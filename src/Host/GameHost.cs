@@ -116,6 +116,9 @@ public sealed partial class GameHost
     /// <summary>Name of the scene loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>How many scenes have been loaded, counting a scene loaded again.</summary>
+    public int ScenesLoaded { get; private set; }
+
     /// <summary>The scene that will replace the current one at the end of this frame, if any.</summary>
     public string? PendingScene => pendingScene;
 
@@ -409,6 +412,7 @@ public sealed partial class GameHost
             newRoots = [];
         }
         ActiveSceneName = name;
+        ScenesLoaded++;
         var tree = new List<Entity>();
         foreach (var r in newRoots)
         {
@@ -536,24 +540,47 @@ public sealed partial class GameHost
         }
 
         RunStarts();
-        for (int i = 0, n = frameSteps.Count; i < n; i++)
-        {
-            var c = frameSteps[i];
-            if (c.started && c.Entity.IsShown && !c.Entity.IsDestroyed)
-            {
-                Guard(c, static x => x.RunFrameStep(), "per-frame step");
-            }
-        }
+        RunSteps(frameSteps, late: false);
         Sequences.RunDue();
-        for (int i = 0, n = lateSteps.Count; i < n; i++)
+        RunSteps(lateSteps, late: true);
+        EndOfFrame();
+    }
+
+    /// <summary>
+    /// The per-frame or late steps of every started component whose object is shown, in order. One
+    /// guard covers the whole run, as many objects may have a step each frame; a step that fails is
+    /// reported like any other and the run goes on with the next one.
+    /// </summary>
+    private void RunSteps(List<Component> steps, bool late)
+    {
+        int i = 0, n = steps.Count;
+        while (i < n)
         {
-            var c = lateSteps[i];
-            if (c.started && c.Entity.IsShown && !c.Entity.IsDestroyed)
+            try
             {
-                Guard(c, static x => x.RunLateFrameStep(), "late per-frame step");
+                for (; i < n; i++)
+                {
+                    var c = steps[i];
+                    var e = c.Entity;
+                    if (c.started && e.IsShown && !e.IsDestroyed)
+                    {
+                        if (late)
+                        {
+                            c.RunLateFrameStep();
+                        }
+                        else
+                        {
+                            c.RunFrameStep();
+                        }
+                    }
+                }
+            }
+            catch (Exception ex) when (!RethrowComponentErrors)
+            {
+                ReportFailure(steps[i], late ? "late per-frame step" : "per-frame step", ex);
+                i++;
             }
         }
-        EndOfFrame();
     }
 
     private void RunStarts()

@@ -58,6 +58,8 @@ public sealed class DrawList
     private DrawCommand[] items = new DrawCommand[1024];
     private DrawExtra[] extras = new DrawExtra[64];
     private int extraCount;
+    private int[] covers = new int[8];
+    private int coverCount;
 
     public int Count { get; private set; }
 
@@ -77,6 +79,13 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Interface => items.AsSpan(WorldCount, Count - WorldCount);
 
+    /// <summary>
+    /// The world commands, in order, that could hide everything drawn before them: pictures in
+    /// full colour, not turned, covering the whole viewport. Whether the picture itself is opaque
+    /// only the backend knows.
+    /// </summary>
+    public ReadOnlySpan<int> WorldCovers => covers.AsSpan(0, coverCount);
+
     /// <summary>The text or frame of a text or nine-slice command.</summary>
     public ref readonly DrawExtra ExtraOf(in DrawCommand command) => ref extras[command.Extra];
 
@@ -88,7 +97,28 @@ public sealed class DrawList
         // The texts are dropped so that the list does not keep old strings alive.
         Array.Clear(extras, 0, extraCount);
         extraCount = 0;
+        coverCount = 0;
     }
+
+    /// <summary>Notes the command at this index as a cover when it is one.</summary>
+    internal void CheckCover(int index)
+    {
+        ref readonly var c = ref items[index];
+        var vp = WorldViewport;
+        if (c.Kind != DrawKind.Sprite || c.Rotation != 0 || c.Color.A < 1
+            || c.Dest.X > vp.X || c.Dest.Y > vp.Y || c.Dest.Right < vp.Right || c.Dest.Bottom < vp.Bottom)
+        {
+            return;
+        }
+        if (coverCount == covers.Length)
+        {
+            Array.Resize(ref covers, coverCount * 2);
+        }
+        covers[coverCount++] = index;
+    }
+
+    /// <summary>Puts the covers noted out of order in order.</summary>
+    internal void SortCovers() => covers.AsSpan(0, coverCount).Sort();
 
     internal ref DrawCommand Add()
     {
@@ -410,7 +440,7 @@ public sealed class DrawSystem
         order.Sort();
         // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
         var values = order.SortedValues;
-        sprites.OrderTies(order.Keys, values);
+        sprites.OrderTies(order.Keys, order.PositionBits, values);
         var looks = sprites.Looks;
         if (SpriteSlots.NearlyInOrder(values))
         {
@@ -420,6 +450,7 @@ public sealed class DrawSystem
                 if (index >= 0)
                 {
                     MakeSprite(ref list.Next(), in places[index], in looks[index]);
+                    list.CheckCover(list.Count - 1);
                 }
                 else
                 {
@@ -456,8 +487,10 @@ public sealed class DrawSystem
             if (InView(in s, viewL, viewR, viewB, viewT))
             {
                 MakeSprite(ref commands[at[i]], in s, in looks[i]);
+                list.CheckCover(at[i]);
             }
         }
+        list.SortCovers();
         sprites.FollowOrder(values);
     }
 
@@ -468,6 +501,7 @@ public sealed class DrawSystem
     private void EmitItem(int index, float viewL, float viewR, float viewB, float viewT)
     {
         var item = worldItems[index];
+        int first = list.Count;
         if (item.Kind == ItemKind.Tiles)
         {
             EmitTiles((TileMap)item.Source, viewL, viewR, viewB, viewT);
@@ -475,6 +509,10 @@ public sealed class DrawSystem
         else
         {
             EmitWorldCanvas((UiCanvas)item.Source);
+        }
+        for (int i = first; i < list.Count; i++)
+        {
+            list.CheckCover(i);
         }
     }
 

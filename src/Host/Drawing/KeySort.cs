@@ -1,15 +1,22 @@
+using System.Numerics;
+
 namespace Emberwake.Host.Drawing;
 
 /// <summary>
 /// A stable least-significant-digit radix sort of 64-bit keys that carries an index along. Its cost
 /// grows in proportion to the count, and digits that every key shares are skipped, so keys that only
-/// differ in a few bytes take a few passes. Nothing is allocated once the buffers have grown.
+/// differ in a few bytes take a few passes; keys already in order take one look. Nothing is
+/// allocated once the buffers have grown.
 /// </summary>
 internal sealed class KeySort
 {
     private const int SmallCount = 48;
 
+    // Upper key halves seen more ways than this are sorted as they are, without packing.
+    private const int MaxGroups = 64;
+
     private readonly int[] counts = new int[8 * 256];
+    private readonly uint[] groups = new uint[MaxGroups];
     private ulong[] keys = new ulong[256];
     private int[] values = new int[256];
     private ulong[] spareKeys = new ulong[256];
@@ -20,8 +27,14 @@ internal sealed class KeySort
     /// <summary>The values in key order, equal keys in the order they were added; valid after <see cref="Sort"/>.</summary>
     public ReadOnlySpan<int> Values => values.AsSpan(0, Count);
 
-    /// <summary>The keys in order; valid after <see cref="Sort"/>.</summary>
+    /// <summary>
+    /// The keys in order, valid after <see cref="Sort"/>; two are equal when they agree above the
+    /// lowest <see cref="PositionBits"/> bits.
+    /// </summary>
     public ReadOnlySpan<ulong> Keys => keys.AsSpan(0, Count);
+
+    /// <summary>Low bits of the sorted keys that hold each key's position instead of the key itself.</summary>
+    public int PositionBits { get; private set; }
 
     /// <summary>The values in key order, for a caller that reorders runs of equal keys.</summary>
     public Span<int> SortedValues => values.AsSpan(0, Count);
@@ -60,12 +73,13 @@ internal sealed class KeySort
     public void Sort()
     {
         int n = Count;
+        PositionBits = 0;
         if (n <= SmallCount)
         {
             InsertionSort(n);
             return;
         }
-        if (InOrder(n))
+        if (InOrder(n) || SortPacked(n))
         {
             return;
         }
@@ -104,6 +118,109 @@ internal sealed class KeySort
             (keys, spareKeys) = (spareKeys, keys);
             (values, spareValues) = (spareValues, values);
         }
+    }
+
+    /// <summary>
+    /// Sorts one 64-bit word per key instead of a key and a value: each key's upper half becomes
+    /// its rank among the few upper halves there are (the layers and orders in use) and its
+    /// position goes in the low bits, so the passes cover only the bits that can differ and move
+    /// two thirds of the bytes. False, with nothing changed, when the keys do not fit that way.
+    /// </summary>
+    private bool SortPacked(int n)
+    {
+        // The distinct upper halves, kept sorted; runs of equal ones are the usual case.
+        int distinct = 0;
+        uint last = (uint)(keys[0] >> 32);
+        groups[distinct++] = last;
+        for (int i = 1; i < n; i++)
+        {
+            uint g = (uint)(keys[i] >> 32);
+            if (g == last)
+            {
+                continue;
+            }
+            last = g;
+            int at = groups.AsSpan(0, distinct).BinarySearch(g);
+            if (at >= 0)
+            {
+                continue;
+            }
+            if (distinct == MaxGroups)
+            {
+                return false;
+            }
+            at = ~at;
+            groups.AsSpan(at, distinct - at).CopyTo(groups.AsSpan(at + 1));
+            groups[at] = g;
+            distinct++;
+        }
+        int positionBits = BitOperations.Log2((uint)(n - 1)) + 1;
+        int rankBits = distinct == 1 ? 0 : BitOperations.Log2((uint)(distinct - 1)) + 1;
+        int sortBits = 32 + rankBits;
+        if (positionBits + sortBits > 64)
+        {
+            return false;
+        }
+        var ranks = groups.AsSpan(0, distinct);
+        last = (uint)(keys[0] >> 32);
+        ulong rank = (ulong)ranks.BinarySearch(last);
+        for (int i = 0; i < n; i++)
+        {
+            ulong k = keys[i];
+            uint g = (uint)(k >> 32);
+            if (g != last)
+            {
+                last = g;
+                rank = (ulong)ranks.BinarySearch(g);
+            }
+            keys[i] = (rank << (32 + positionBits)) | ((k & 0xFFFF_FFFFUL) << positionBits) | (uint)i;
+        }
+        int passes = (sortBits + 7) / 8;
+        var hist = counts.AsSpan(0, passes * 256);
+        hist.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            ulong k = keys[i] >> positionBits;
+            for (int d = 0; d < passes; d++)
+            {
+                hist[(d << 8) | (int)((k >> (d << 3)) & 0xFF)]++;
+            }
+        }
+        var from = keys;
+        var to = spareKeys;
+        for (int d = 0; d < passes; d++)
+        {
+            var h = hist.Slice(d << 8, 256);
+            int shift = positionBits + (d << 3);
+            // A digit every key has in common does not reorder anything.
+            if (h[(int)((from[0] >> shift) & 0xFF)] == n)
+            {
+                continue;
+            }
+            int run = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = h[b];
+                h[b] = run;
+                run += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ulong k = from[i];
+                to[h[(int)((k >> shift) & 0xFF)]++] = k;
+            }
+            (from, to) = (to, from);
+        }
+        keys = from;
+        spareKeys = to;
+        ulong positionMask = (1UL << positionBits) - 1;
+        for (int i = 0; i < n; i++)
+        {
+            spareValues[i] = values[(int)(keys[i] & positionMask)];
+        }
+        (values, spareValues) = (spareValues, values);
+        PositionBits = positionBits;
+        return true;
     }
 
     /// <summary>Keys that are already in order, as they are when nothing moved, need no passes.</summary>

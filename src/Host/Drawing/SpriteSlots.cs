@@ -338,12 +338,13 @@ internal sealed class SpriteSlots
     /// Puts equal keys, which the sort left in slot order, back in the order the renderers were
     /// registered in. Runs of equal keys are rare and short, so this is one pass over the keys.
     /// </summary>
-    public void OrderTies(ReadOnlySpan<ulong> keys, Span<int> values)
+    public void OrderTies(ReadOnlySpan<ulong> keys, int positionBits, Span<int> values)
     {
         for (int start = 0; start < keys.Length;)
         {
             int end = start + 1;
-            while (end < keys.Length && keys[end] == keys[start])
+            ulong key = keys[start] >> positionBits;
+            while (end < keys.Length && keys[end] >> positionBits == key)
             {
                 end++;
             }

@@ -137,6 +137,52 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void Pictures_over_the_whole_view_are_noted_in_drawing_order_however_the_list_was_built()
+    {
+        Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 10;
+        var random = new Random(9);
+        var small = new List<SpriteRenderer>();
+        for (int i = 0; i < 200; i++)
+        {
+            small.Add(Put(random.Next(-15, 15), random.Next(-9, 9), order: random.Next(3)));
+        }
+        SpriteRenderer Big(string layer, Rgba color, float rotation = 0)
+        {
+            var r = Put(0, 0, layer);
+            r.Entity.LocalScale = new Vector3(40, 40, 1);
+            r.Entity.Rotation = rotation;
+            r.Color = color;
+            return r;
+        }
+        Big("Foreground", Rgba.White);
+        Big("Default", Rgba.White);
+        Big("Background", Rgba.White);
+        Big("Player", Rgba.White.WithAlpha(0.5f));
+        Big("Player", Rgba.White, rotation: 10);
+
+        // Settled, then everything on the move: the list is built both ways.
+        for (int frame = 0; frame < 4; frame++)
+        {
+            if (frame >= 2)
+            {
+                foreach (var r in small)
+                {
+                    r.Entity.LocalPosition += new Vector3(0, random.Next(-3, 4), 0);
+                }
+            }
+            h.RunFrame();
+            var list = Host.Drawing.Build();
+
+            var world = list.World.ToArray();
+            var vp = list.WorldViewport;
+            var expected = Enumerable.Range(0, world.Length).Where(i => world[i] is { Kind: DrawKind.Sprite, Rotation: 0 } c && c.Color.A >= 1
+                && c.Dest.X <= vp.X && c.Dest.Y <= vp.Y && c.Dest.Right >= vp.Right && c.Dest.Bottom >= vp.Bottom).ToArray();
+            Assert.Equal(3, expected.Length);
+            Assert.Equal(expected, list.WorldCovers.ToArray());
+        }
+    }
+
+    [Fact]
     public void A_sprite_moved_to_another_layer_draws_there_from_the_next_frame()
     {
         Host.CreateEntity("camera").Add<Camera>().OrthographicSize = 50;
