@@ -100,9 +100,9 @@ namespace Emberwake.Desktop
     }
 
     /// <summary>
-    /// One run of the game in a window, in the order things are made: the input script, the log;
-    /// then the window, the audio device and the renderer on this thread while another makes the
-    /// host with the game; then the frames. <see cref="Close"/> takes down whatever was made, in
+    /// One run of the game in a window, in the order things are made: the input script; then the
+    /// window, the audio device and the renderer on this thread while others open the log and
+    /// the stores and make the host with the game; then the frames. <see cref="Close"/> takes down whatever was made, in
     /// the reverse order, however the run ended.
     /// </summary>
     internal sealed class DesktopRun(Options options, BenchMode? bench)
@@ -123,13 +123,14 @@ namespace Emberwake.Desktop
         private RaylibRenderer? renderer;
         private bool unattended;
         private bool shotFailed;
+        private int scenesCollected;
 
         /// <summary>Everything up to the first frame; an exit code when the run cannot go on.</summary>
         public int? Start()
         {
             // Opening the window keeps this thread waiting a good while: the content is read and
             // the game made meanwhile on other threads. Only Raylib's calls must stay here.
-            ContentWarmUp.Start(contentRoot);
+            ContentWarmUp.Start(contentRoot, options.Scene);
             if (LoadScript() is { } scriptProblem)
             {
                 return DesktopProgram.Fail(scriptProblem, 2);
@@ -280,6 +281,7 @@ namespace Emberwake.Desktop
             Raylib.EndDrawing();
             display!.AfterFrame(log);
             bench?.FrameShown(frame, renderer);
+            CollectAfterLoad();
             if (script != null)
             {
                 foreach (var shot in script.ShotsAfter(frame))
@@ -287,6 +289,23 @@ namespace Emberwake.Desktop
                     Screenshot(shot);
                 }
             }
+        }
+
+        /// <summary>
+        /// Once a newly loaded scene is on screen, the parsed content files are let go, the garbage
+        /// of loading (and the scene left behind) is collected and the memory handed back, so the
+        /// process does not keep the size it had at the top of the load. A load hides this one
+        /// pause behind its own.
+        /// </summary>
+        private void CollectAfterLoad()
+        {
+            if (host!.ScenesLoaded == scenesCollected)
+            {
+                return;
+            }
+            scenesCollected = host.ScenesLoaded;
+            GameContent.ForgetParsedFiles();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
 
         private void Screenshot(string path)

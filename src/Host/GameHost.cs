@@ -116,6 +116,9 @@ public sealed partial class GameHost
     /// <summary>Name of the scene loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>How many scenes have been loaded, counting a scene loaded again.</summary>
+    public int ScenesLoaded { get; private set; }
+
     /// <summary>The scene that will replace the current one at the end of this frame, if any.</summary>
     public string? PendingScene => pendingScene;
 
@@ -409,6 +412,7 @@ public sealed partial class GameHost
             newRoots = [];
         }
         ActiveSceneName = name;
+        ScenesLoaded++;
         var tree = new List<Entity>();
         foreach (var r in newRoots)
         {

@@ -104,14 +104,15 @@ internal sealed class CompiledValue
     /// <summary>The value names other objects, so it can be made only once they all exist.</summary>
     public bool Deferred { get; }
 
-    private YamlFile? sourceFile;
+    // The file's name, not the file: a value outlives its parsed file, whose tree is large.
+    private string? sourcePath;
     private YamlDotNet.Core.Mark sourceMark;
     private Origin? at;
 
     /// <summary>Where the value is written, for the checks that run on built objects.</summary>
     public Origin? At
     {
-        get => at ?? (sourceFile == null ? null : new Origin(sourceFile.DisplayPath, YamlFile.Place(sourceMark)));
+        get => at ?? (sourcePath == null ? null : new Origin(sourcePath, YamlFile.Place(sourceMark)));
         set => at = value;
     }
 
@@ -121,9 +122,9 @@ internal sealed class CompiledValue
     /// <summary>Keeps the place of the node the value came from, unless it already has one.</summary>
     public void From(YamlFile file, YamlNode node)
     {
-        if (at == null && sourceFile == null)
+        if (at == null && sourcePath == null)
         {
-            sourceFile = file;
+            sourcePath = file.DisplayPath;
             sourceMark = node.Start;
         }
     }

@@ -218,6 +218,12 @@ public sealed class GameContent
 
     public GameManifest Manifest { get; }
 
+    /// <summary>
+    /// Lets go of the parsed content files once what they describe has been built: the trees are
+    /// several times the size of what is made from them. A file needed later is read again.
+    /// </summary>
+    public static void ForgetParsedFiles() => YamlFiles.Forget();
+
     /// <summary>Compiles now the templates the scene will build (see <see cref="ContentLibrary.CompileAhead"/>);
     /// nothing for a scene made in code, or when the content has mistakes already.</summary>
     public void CompileAhead(string? sceneName)

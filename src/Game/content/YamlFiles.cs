@@ -58,6 +58,9 @@ internal static class YamlFiles
     // One reader per file at a time: a second one waits for the first one's tree instead of parsing it again.
     private static readonly ConcurrentDictionary<string, object> gates = new(StringComparer.Ordinal);
 
+    /// <summary>Lets go of every parsed tree; a file asked for again is read again.</summary>
+    public static void Forget() => cache.Clear();
+
     public static YamlFile Load(string fullPath, string displayPath)
     {
         lock (gates.GetOrAdd(fullPath, static _ => new object()))

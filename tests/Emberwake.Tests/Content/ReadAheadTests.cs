@@ -87,6 +87,34 @@ public sealed class ReadAheadTests
     }
 
     [Fact]
+    public void Letting_go_of_the_parsed_files_after_each_load_builds_every_scene_the_same()
+    {
+        List<List<string>> Walk(bool forget)
+        {
+            var setup = new HostSetup { ContentRoot = ContentFolder.Find(), Log = new DebugLog(new CapturedLog()), RethrowComponentErrors = true };
+            var started = GameBoot.Boot(setup, new BootOptions());
+            var host = started.Host;
+            var shots = new List<List<string>>();
+            foreach (var scene in started.Content.Manifest.Scenes.Keys)
+            {
+                if (forget)
+                {
+                    GameContent.ForgetParsedFiles();
+                }
+                host.LoadScene(scene);
+                host.Frame(1f / 60f);
+                host.Frame(1f / 60f);
+                Assert.Equal(scene, host.ActiveSceneName);
+                shots.Add(SceneSnapshot.Of(host));
+            }
+            Assert.Empty(started.Content.Library.Errors.All);
+            return shots;
+        }
+
+        Assert.Equal(Walk(forget: false), Walk(forget: true));
+    }
+
+    [Fact]
     public async Task Reading_ahead_of_no_content_or_of_unreadable_content_finishes_quietly()
     {
         using var broken = new TempContent();
@@ -95,5 +123,7 @@ public sealed class ReadAheadTests
 
         await ContentWarmUp.Start(Path.Combine(Path.GetTempPath(), "emberwake-none-" + Guid.NewGuid().ToString("N")));
         await ContentWarmUp.Start(broken.Root);
+        await ContentWarmUp.Start(broken.Root, "NoSuchScene");
+        await ContentWarmUp.Start(ContentFolder.Find(), "Village");
     }
 }
