@@ -100,9 +100,9 @@ namespace Emberwake.Desktop
     }
 
     /// <summary>
-    /// One run of the game in a window, in the order things are made: the input script, the log;
-    /// then the window, the audio device and the renderer on this thread while another makes the
-    /// host with the game; then the frames. <see cref="Close"/> takes down whatever was made, in
+    /// One run of the game in a window, in the order things are made: the input script; then the
+    /// window, the audio device and the renderer on this thread while others open the log and
+    /// the stores and make the host with the game; then the frames. <see cref="Close"/> takes down whatever was made, in
     /// the reverse order, however the run ended.
     /// </summary>
     internal sealed class DesktopRun(Options options, BenchMode? bench)
@@ -130,7 +130,7 @@ namespace Emberwake.Desktop
         {
             // Opening the window keeps this thread waiting a good while: the content is read and
             // the game made meanwhile on other threads. Only Raylib's calls must stay here.
-            ContentWarmUp.Start(contentRoot);
+            ContentWarmUp.Start(contentRoot, options.Scene);
             if (LoadScript() is { } scriptProblem)
             {
                 return DesktopProgram.Fail(scriptProblem, 2);
