@@ -275,13 +275,13 @@ namespace Emberwake.Desktop
             float dt = unattended ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             script?.BeforeFrame(frame, scripted!);
             host!.Frame(dt);
+            CollectAfterLoad();
             var list = host.Drawing.Build();
             Raylib.BeginDrawing();
             renderer!.Draw(list);
             Raylib.EndDrawing();
             display!.AfterFrame(log);
             bench?.FrameShown(frame, renderer);
-            CollectAfterLoad();
             if (script != null)
             {
                 foreach (var shot in script.ShotsAfter(frame))
@@ -292,10 +292,11 @@ namespace Emberwake.Desktop
         }
 
         /// <summary>
-        /// Once a newly loaded scene is on screen, the parsed content files are let go, the garbage
-        /// of loading (and the scene left behind) is collected and the memory handed back, so the
-        /// process does not keep the size it had at the top of the load. A load hides this one
-        /// pause behind its own.
+        /// Once a newly loaded scene is built, before its first frame is drawn, the parsed content
+        /// files are let go and the garbage of loading (and the scene left behind) is collected
+        /// and the memory handed back: drawing the first frame loads the scene's pictures, and on
+        /// top of the load's garbage that is the highest the process ever gets. The pause (about
+        /// 10 ms) is part of the load's own.
         /// </summary>
         private void CollectAfterLoad()
         {
