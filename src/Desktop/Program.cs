@@ -130,7 +130,7 @@ namespace Emberwake.Desktop
         {
             // Opening the window keeps this thread waiting a good while: the content is read and
             // the game made meanwhile on other threads. Only Raylib's calls must stay here.
-            ContentWarmUp.Start(contentRoot);
+            ContentWarmUp.Start(contentRoot, options.Scene);
             if (LoadScript() is { } scriptProblem)
             {
                 return DesktopProgram.Fail(scriptProblem, 2);

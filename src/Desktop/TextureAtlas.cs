@@ -6,11 +6,16 @@ namespace Emberwake.Desktop;
 /// Pictures packed into shared pages as they are first needed, so that a frame binds a handful of
 /// textures instead of one per picture: the batcher starts a new draw at every texture change.
 /// Each page is filled bottom-left first along a skyline; a picture too large for a page keeps a
-/// texture of its own.
+/// texture of its own. Pages are half as tall as they are wide unless a picture needs more: under
+/// a software renderer a texture lives in the process's memory, and one scene of the game fills
+/// about a third of a square page.
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
     public const int PageSize = 1024;
+
+    /// <summary>The height of a page, unless a picture taller than that opens it.</summary>
+    public const int ShortPage = PageSize / 2;
 
     // A transparent gap between pictures, so rounding at a picture's edge never reaches a neighbour.
     private const int Gap = 2;
@@ -45,7 +50,7 @@ internal sealed class TextureAtlas : IDisposable
                 return Upload(page, image, x, y);
             }
         }
-        var fresh = new Page();
+        var fresh = new Page(h + Gap > ShortPage ? PageSize : ShortPage);
         pages.Add(fresh);
         fresh.TryFit(w + Gap, h + Gap, out int fx, out int fy);
         return Upload(fresh, image, fx, fy);
@@ -75,10 +80,12 @@ internal sealed class TextureAtlas : IDisposable
     {
         // The skyline: runs of columns (X, Width) whose free space starts at row Y.
         private readonly List<(int X, int Y, int Width)> skyline = [(0, 0, PageSize)];
+        private readonly int height;
 
-        public Page()
+        public Page(int height)
         {
-            var blank = Raylib.GenImageColor(PageSize, PageSize, Color.Blank);
+            this.height = height;
+            var blank = Raylib.GenImageColor(PageSize, height, Color.Blank);
             Texture = Raylib.LoadTextureFromImage(blank);
             Raylib.UnloadImage(blank);
             Raylib.SetTextureFilter(Texture, TextureFilter.Point);
@@ -92,7 +99,7 @@ internal sealed class TextureAtlas : IDisposable
             for (int i = 0; i < skyline.Count; i++)
             {
                 int top = TopOver(i, w);
-                if (top >= 0 && top + h <= PageSize && top < bestY)
+                if (top >= 0 && top + h <= height && top < bestY)
                 {
                     best = i;
                     bestY = top;

@@ -123,5 +123,7 @@ public sealed class ReadAheadTests
 
         await ContentWarmUp.Start(Path.Combine(Path.GetTempPath(), "emberwake-none-" + Guid.NewGuid().ToString("N")));
         await ContentWarmUp.Start(broken.Root);
+        await ContentWarmUp.Start(broken.Root, "NoSuchScene");
+        await ContentWarmUp.Start(ContentFolder.Find(), "Village");
     }
 }

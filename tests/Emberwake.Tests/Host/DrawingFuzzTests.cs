@@ -1,0 +1,141 @@
+using System.Numerics;
+using Emberwake.Host;
+using Emberwake.Host.Drawing;
+using Emberwake.Host.Objects;
+
+namespace Emberwake.Tests.Host;
+
+/// <summary>
+/// The drawing system keeps its own copy of every sprite, updated as renderers and entities change.
+/// Random changes of every kind, frame after frame, must draw in the stable order (layer, order in
+/// layer, higher first, then the order the renderers were made in) and exactly as a fresh read would.
+/// </summary>
+public sealed class DrawingFuzzTests
+{
+    private static bool InView(SpriteRenderer r)
+    {
+        var ls = r.Entity.LossyScale;
+        var size = r.Sprite!.WorldSize;
+        float radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y));
+        var p = r.Entity.Position;
+        float halfH = 200, halfW = 200 * 1280f / 720f;
+        return !(p.X + radius < -halfW || p.X - radius > halfW || p.Y + radius < -halfH || p.Y - radius > halfH);
+    }
+
+    // Enough sprites that few change in a frame, so the system also rearranges its copy in between.
+    private const int Count = 500;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Random_changes_frame_after_frame_draw_in_order_and_as_a_fresh_read(int seed)
+    {
+        var h = new HeadlessHost();
+        var host = h.Host;
+        host.CreateEntity("camera").Add<Camera>().OrthographicSize = 200;
+        var texture = host.Assets.LoadTexture("art/ui/panel.png");
+        var random = new Random(seed);
+        var layers = new[] { "Background", "Default", "Player", "Foreground" };
+        var entities = new List<Entity>();
+        var renderers = new List<(int Id, SpriteRenderer R)>();
+        int next = 0;
+        float[] heights = [-6f, -0f, 0f, 2.5f, 9f];
+        SpriteRenderer AddTo(Entity e)
+        {
+            var r = e.Add<SpriteRenderer>();
+            int id = next++;
+            r.Sprite = new Sprite(texture, new RectF(id, 0, 16, 16));
+            r.SortingLayer = layers[random.Next(layers.Length)];
+            r.OrderInLayer = random.Next(3);
+            renderers.Add((id, r));
+            return r;
+        }
+        Entity Live() => entities[random.Next(entities.Count)];
+        for (int i = 0; i < Count; i++)
+        {
+            var e = host.CreateEntity("e" + i);
+            if (entities.Count > 0 && random.Next(2) == 0)
+            {
+                e.SetParent(Live());
+            }
+            e.LocalPosition = new Vector3(random.Next(-40, 40), heights[random.Next(heights.Length)], 0);
+            entities.Add(e);
+            if (random.Next(4) != 0)
+            {
+                AddTo(e);
+            }
+        }
+        for (int frame = 0; frame < 300; frame++)
+        {
+            int ops = frame % 5 < 2 ? 0 : random.Next(1, 8);
+            for (int k = 0; k < ops; k++)
+            {
+                entities.RemoveAll(x => x.IsDestroyed || x.IsDestroyPending);
+                renderers.RemoveAll(x => x.R.Entity.IsDestroyed || x.R.Entity.IsDestroyPending);
+                if (entities.Count == 0)
+                {
+                    break;
+                }
+                var e = Live();
+                var r = renderers.Count > 0 ? renderers[random.Next(renderers.Count)].R : null;
+                switch (random.Next(18))
+                {
+                    case 0: e.LocalPosition = new Vector3(random.Next(-40, 40), heights[random.Next(heights.Length)], 0); break;
+                    case 1: e.Position = new Vector3(random.Next(-40, 40), random.Next(-40, 40), 0); break;
+                    case 2:
+                        var p = random.Next(3) == 0 ? null : Live();
+                        if (p == null || !p.IsInside(e))
+                        {
+                            e.SetParent(p, random.Next(2) == 0);
+                        }
+                        break;
+                    case 3: e.SetShown(!e.ShownSelf); break;
+                    case 4: host.Destroy(e); break;
+                    case 5: AddTo(e); break;
+                    case 6: e.LocalScale = new Vector3(random.Next(-2, 3), random.Next(-2, 3), 1); break;
+                    case 7: e.Rotation = random.Next(4) * 30; break;
+                    case 8 when r != null: r.Sprite = random.Next(4) == 0 ? null : new Sprite(texture, new RectF(r.Sprite?.Source.X ?? renderers.First(x => x.R == r).Id, 0, random.Next(8, 32), 16)); break;
+                    case 9 when r != null: r.Color = random.Next(3) == 0 ? Rgba.Clear : new Rgba(1, 1, 1, random.Next(1, 3) / 2f); break;
+                    case 10 when r != null: r.FlipX = !r.FlipX; break;
+                    case 11 when r != null: r.OrderInLayer = random.Next(3); break;
+                    case 12 when r != null: r.SortingLayer = layers[random.Next(layers.Length)]; break;
+                    case 13:
+                        var c = host.CreateEntity("late" + next);
+                        c.SetParent(e);
+                        c.LocalPosition = new Vector3(random.Next(-5, 5), random.Next(-5, 5), 0);
+                        entities.Add(c);
+                        AddTo(c);
+                        break;
+                    case 14:
+                        var child = e.AddChild("child" + next);
+                        entities.Add(child);
+                        AddTo(child);
+                        break;
+                    case 15 when r != null:
+                        var id = renderers.First(x => x.R == r).Id;
+                        r.Sprite = new Sprite(texture, new RectF(id, 0, 16, 16), new Vector2(0.5f, 0.5f));
+                        break;
+                    default: e.LocalPosition += new Vector3(0, heights[random.Next(heights.Length)], 0); break;
+                }
+            }
+            h.RunFrame();
+            renderers.RemoveAll(x => x.R.Entity.IsDestroyed);
+            entities.RemoveAll(x => x.IsDestroyed);
+            var kept = host.Drawing.Build().World.ToArray();
+            var keptIds = kept.Select(c => (int)c.Source.X).ToList();
+            var expected = renderers
+                .Where(x => x.R.Entity.IsShown && x.R.Sprite != null && x.R.Color.A > 0 && InView(x.R))
+                .OrderBy(x => host.Drawing.LayerIndex(x.R.SortingLayer)).ThenBy(x => x.R.OrderInLayer).ThenByDescending(x => x.R.Entity.Position.Y)
+                .Select(x => x.Id).ToList();
+            Assert.True(expected.SequenceEqual(keptIds), $"frame {frame}: order differs");
+            host.Drawing.RefreshAll();
+            var fresh = host.Drawing.Build().World.ToArray();
+            for (int i = 0; i < fresh.Length; i++)
+            {
+                Assert.True(fresh[i].Equals(kept[i]), $"frame {frame}: command {i} (sprite {(int)fresh[i].Source.X}) kept {kept[i].Dest} {kept[i].FlipX}/{kept[i].FlipY} {kept[i].Rotation}, fresh {fresh[i].Dest} {fresh[i].FlipX}/{fresh[i].FlipY} {fresh[i].Rotation}");
+            }
+        }
+    }
+}
