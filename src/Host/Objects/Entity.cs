@@ -30,10 +30,6 @@ public sealed class Entity
     // places and shown flags; moving, scaling or hiding an entity tells it only when this is above zero.
     internal int physicsInTree;
 
-    // The physics world holds this entity's position while its body moves it step after step;
-    // reads go there, and any write or change that could matter takes it back first.
-    internal bool positionKept;
-
     public Entity(GameHost host, string name = "Object")
     {
         Host = host;
@@ -178,10 +174,6 @@ public sealed class Entity
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent.Name}'.");
         }
         var world = Position;
-        if (positionKept)
-        {
-            Host.Physics.Release(this);
-        }
         parent?.children.Remove(this);
         parent?.CountPhysics(-physicsInTree);
         parent?.CountRenderers(-renderersInTree);
@@ -219,10 +211,6 @@ public sealed class Entity
 
     internal void AttachChildDormant(Entity child)
     {
-        if (child.positionKept)
-        {
-            Host.Physics.Release(child);
-        }
         child.parent = this;
         children.Add(child);
         CountPhysics(child.physicsInTree);
@@ -286,10 +274,6 @@ public sealed class Entity
 
     internal void DetachForDestroy()
     {
-        if (positionKept)
-        {
-            Host.Physics.Release(this);
-        }
         parent?.CountPhysics(-physicsInTree);
         parent?.CountRenderers(-renderersInTree);
         parent?.children.Remove(this);
@@ -302,10 +286,6 @@ public sealed class Entity
         for (var e = this; e != null; e = e.parent)
         {
             e.physicsInTree += n;
-            if (e.positionKept)
-            {
-                e.Host.Physics.Release(e);
-            }
         }
     }
 
@@ -315,31 +295,16 @@ public sealed class Entity
         for (var e = this; e != null; e = e.parent)
         {
             e.renderersInTree += n;
-            if (e.positionKept)
-            {
-                e.Host.Physics.Release(e);
-            }
         }
     }
 
     // ---- transform ----
 
-    /// <summary>The physics world gives the position it kept back.</summary>
-    internal void TakeBackPosition(Vector3 p)
-    {
-        positionKept = false;
-        localPosition = p;
-    }
-
     public Vector3 LocalPosition
     {
-        get => positionKept ? Host.Physics.KeptPosition(this) : localPosition;
+        get => localPosition;
         set
         {
-            if (positionKept)
-            {
-                Host.Physics.Release(this);
-            }
             localPosition = value;
             if (physicsInTree > 0)
             {
@@ -390,7 +355,7 @@ public sealed class Entity
 
     public Vector3 Position
     {
-        get => parent == null ? LocalPosition : parent.Position + (parent.LossyScale * LocalPosition);
+        get => parent == null ? localPosition : parent.Position + (parent.LossyScale * localPosition);
         set
         {
             if (parent == null)

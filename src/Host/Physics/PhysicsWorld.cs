@@ -39,14 +39,6 @@ public sealed partial class PhysicsWorld
     // The entity the step is moving while nothing else under it collides: it updates its own records.
     private Entity? movingQuietly;
 
-    // Positions of root entities that only their body and its colliders lie under, held here while
-    // the steps move them so a step need not touch the entities; at the body's registry index.
-    private Vector3[] keptPositions = new Vector3[64];
-    private int keptCount;
-
-    // Something that could decide whether an entity's position may be kept changed since the last step.
-    private bool structureChanged;
-
     // Active colliders of the current step, in parallel arrays.
     private int[] stepSource = new int[64];
     private Shape[] shapes = new Shape[64];
@@ -108,9 +100,6 @@ public sealed partial class PhysicsWorld
         public bool FreezeX;
         public bool FreezeY;
         public bool Active;
-
-        /// <summary>The body's entity's position is held in <see cref="keptPositions"/>.</summary>
-        public bool Kept;
     }
 
     internal PhysicsWorld(GameHost host)
@@ -137,7 +126,6 @@ public sealed partial class PhysicsWorld
         sources[i] = new ColliderSource { Body = c.AttachedBody?.registryIndex ?? -1 };
         colliderEntities[i] = c.Entity;
         c.world = this;
-        structureChanged = true;
         c.Entity.CountPhysics(1);
         MarkStale(c);
     }
@@ -160,7 +148,6 @@ public sealed partial class PhysicsWorld
         }
         colliders.RemoveAt(last);
         colliderEntities[last] = null!;
-        structureChanged = true;
         c.registryIndex = -1;
         c.world = null;
         c.Entity.CountPhysics(-1);
@@ -176,11 +163,8 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref bodyData, bodyData.Length * 2);
             Array.Resize(ref bodyEntities, bodyData.Length);
             Array.Resize(ref bodySlot, bodyData.Length);
-            Array.Resize(ref keptPositions, bodyData.Length);
         }
-        bodyData[i] = default;
         bodyEntities[i] = b.Entity;
-        structureChanged = true;
         b.world = this;
         b.Entity.CountPhysics(1);
         Refresh(b);
@@ -194,11 +178,6 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        if (bodyData[i].Kept)
-        {
-            GiveBack(i);
-        }
-        structureChanged = true;
         int last = bodies.Count - 1;
         if (i != last)
         {
@@ -207,7 +186,6 @@ public sealed partial class PhysicsWorld
             moved.registryIndex = i;
             bodyData[i] = bodyData[last];
             bodyEntities[i] = bodyEntities[last];
-            keptPositions[i] = keptPositions[last];
         }
         bodies.RemoveAt(last);
         bodyEntities[last] = null!;
@@ -220,59 +198,19 @@ public sealed partial class PhysicsWorld
     /// <summary>The body's settings or shown flag changed.</summary>
     internal void Refresh(Body b)
     {
-        ref var d = ref bodyData[b.registryIndex];
-        d = new BodySource
+        bodyData[b.registryIndex] = new BodySource
         {
             Velocity = b.Velocity,
             Kind = b.Kind,
             FreezeX = b.FreezeX,
             FreezeY = b.FreezeY,
             Active = IsActive(b.Entity),
-            Kept = d.Kept,
         };
-    }
-
-    /// <summary>Where the entity is while its position is kept here.</summary>
-    internal Vector3 KeptPosition(Entity e) => keptPositions[KeepingBody(e)];
-
-    /// <summary>The entity is about to be moved, re-parented or changed otherwise: it takes its position back.</summary>
-    internal void Release(Entity e) => GiveBack(KeepingBody(e));
-
-    private int KeepingBody(Entity e)
-    {
-        var components = e.Components;
-        for (int k = 0; k < components.Count; k++)
-        {
-            if (components[k] is Body b && b.world == this && bodyData[b.registryIndex].Kept)
-            {
-                return b.registryIndex;
-            }
-        }
-        throw new InvalidOperationException($"No body keeps the position of '{e.Name}'.");
-    }
-
-    private void GiveBack(int i)
-    {
-        bodyData[i].Kept = false;
-        keptCount--;
-        bodyEntities[i].TakeBackPosition(keptPositions[i]);
-    }
-
-    private void GiveBackAll()
-    {
-        for (int i = 0; i < bodies.Count && keptCount > 0; i++)
-        {
-            if (bodyData[i].Kept)
-            {
-                GiveBack(i);
-            }
-        }
     }
 
     /// <summary>The collider's shape, place or shown flag may have changed: read it again before the next step.</summary>
     internal void MarkStale(Collider c)
     {
-        structureChanged = true;
         if (!c.stale)
         {
             c.stale = true;
@@ -285,7 +223,6 @@ public sealed partial class PhysicsWorld
     {
         if (e != movingQuietly)
         {
-            structureChanged = true;
             MarkTreeStale(e);
         }
     }
@@ -313,7 +250,6 @@ public sealed partial class PhysicsWorld
     /// <summary>The entity was shown or hidden (its children hear of it themselves).</summary>
     internal void OnShownChanged(Entity e)
     {
-        structureChanged = true;
         var components = e.Components;
         for (int k = 0; k < components.Count; k++)
         {
@@ -407,11 +343,6 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step: move, then report. The host calls it after the components' physics steps.</summary>
     internal void Step(float dt)
     {
-        if (keptCount > 0 && (structureChanged || attachmentsDirty || seenHierarchyVersion != Host.HierarchyVersion))
-        {
-            GiveBackAll();
-        }
-        structureChanged = false;
         RefreshAttachments();
         ReadStaleColliders();
         GatherBodies(dt);
@@ -867,24 +798,9 @@ public sealed partial class PhysicsWorld
 
     private void MoveEntity(int b, Vector2 d)
     {
-        int bi = stepBody[b];
+        var e = bodyEntities[stepBody[b]];
         int first = bodyFirst[b];
         int end = bodyFirst[b + 1];
-        if (bodyData[bi].Kept)
-        {
-            // As the entity's own setter would, without touching the entity.
-            ref var kept = ref keptPositions[bi];
-            kept += new Vector3(d.X, d.Y, 0);
-            Host.OnTransformChanged();
-            for (int k = first; k < end; k++)
-            {
-                ref var s = ref sources[stepSource[bodyColliders[k]]];
-                s.X = kept.X;
-                s.Y = kept.Y;
-            }
-            return;
-        }
-        var e = bodyEntities[bi];
         // Nothing but this body and its colliders lies under the entity: record where they went
         // here instead of reading every collider again before the next step.
         bool quietly = e.physicsInTree == 1 + end - first;
@@ -896,24 +812,13 @@ public sealed partial class PhysicsWorld
             return;
         }
         var p = e.Position;
-        // A root entity whose colliders are all its own, with nothing drawn under it, leaves its
-        // position here from now on, until something changes it or what lies under it.
-        bool keep = e.Parent == null && e.renderersInTree == 0;
         for (int k = first; k < end; k++)
         {
             int c = stepSource[bodyColliders[k]];
             var ce = colliderEntities[c];
-            keep &= ce == e;
             var at = ce == e ? p : ce.Position;
             sources[c].X = at.X;
             sources[c].Y = at.Y;
-        }
-        if (keep)
-        {
-            keptPositions[bi] = p;
-            bodyData[bi].Kept = true;
-            keptCount++;
-            e.positionKept = true;
         }
     }
 }
