@@ -116,23 +116,14 @@ long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
 Raylib.UnloadTexture(texture);
 Raylib.CloseWindow();
 
-var ms = new double[frames];
-double sum = 0;
-for (int i = 0; i < frames; i++)
-{
-    ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
-    sum += ms[i];
-}
-Array.Sort(ms);
 var inv = CultureInfo.InvariantCulture;
-Console.WriteLine(string.Create(inv, $"bare loop: {sprites} sprites, {warmUp} warm-up frames, {frames} measured frames"));
-Console.WriteLine(string.Create(inv, $"frame ms: p50={Percentile(0.50):F3} p90={Percentile(0.90):F3} p99={Percentile(0.99):F3} max={ms[^1]:F3}"));
-Console.WriteLine(string.Create(inv, $"per frame: quads={sprites} texture_switches=1.0 allocated_bytes={allocated / (double)frames:F1}"));
-Console.WriteLine(string.Create(inv, $"first_frame_after_start_s={firstFrameSeconds:F3} peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
-Console.WriteLine(string.Create(inv, $"sprites={sprites} ms_per_frame={sum / frames:F4}"));
+FrameReport.Print(
+    string.Create(inv, $"bare loop: {sprites} sprites, {warmUp} warm-up frames, {frames} measured frames"),
+    stamps,
+    sprites,
+    string.Create(inv, $"per frame: quads={sprites} texture_switches=1.0 allocated_bytes={allocated / (double)frames:F1}"),
+    firstFrameSeconds);
 return 0;
-
-double Percentile(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
 
 static float Speed(Random random) => (((float)random.NextDouble() * 8f) - 4f) * 16f;
 

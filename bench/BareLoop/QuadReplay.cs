@@ -252,25 +252,15 @@ internal static class QuadReplay
         }
         Raylib.CloseWindow();
 
-        var ms = new double[frames];
-        double sum = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
-            sum += ms[i];
-        }
-        Array.Sort(ms);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"bare loop: {recorded} recorded frames of {Path.GetFileName(file)}, {warmUp} warm-up frames, {frames} measured frames"));
-        Console.WriteLine(string.Create(inv, $"frame ms: p50={Percentile(ms, 0.50):F3} p90={Percentile(ms, 0.90):F3} p99={Percentile(ms, 0.99):F3} max={ms[^1]:F3}"));
-        Console.WriteLine(string.Create(inv, $"per frame: quads={quads / recorded} texture_switches={switches / (double)recorded:F1} atlas_pages={textures.Length} allocated_bytes={allocated / (double)frames:F1}"));
-        Console.WriteLine(string.Create(inv, $"first_frame_after_start_s={firstFrameSeconds:F3} peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
-        Console.WriteLine(string.Create(inv, $"sprites={quads / recorded} ms_per_frame={sum / frames:F4}"));
+        FrameReport.Print(
+            string.Create(inv, $"bare loop: {recorded} recorded frames of {Path.GetFileName(file)}, {warmUp} warm-up frames, {frames} measured frames"),
+            stamps,
+            quads / recorded,
+            string.Create(inv, $"per frame: quads={quads / recorded} texture_switches={switches / (double)recorded:F1} atlas_pages={textures.Length} allocated_bytes={allocated / (double)frames:F1}"),
+            firstFrameSeconds);
         return 0;
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     private static int I(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
