@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
@@ -104,12 +105,20 @@ public sealed class DrawList
     internal void CheckCover(int index)
     {
         ref readonly var c = ref items[index];
-        var vp = WorldViewport;
-        if (c.Kind != DrawKind.Sprite || c.Rotation != 0 || c.Color.A < 1
-            || c.Dest.X > vp.X || c.Dest.Y > vp.Y || c.Dest.Right < vp.Right || c.Dest.Bottom < vp.Bottom)
+        if (c.Kind == DrawKind.Sprite && Covers(c.Dest, c.Rotation, c.Color.A, WorldViewport))
         {
-            return;
+            NoteCover(index);
         }
+    }
+
+    /// <summary>Whether a sprite with this place, turn and opacity could hide the whole viewport.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Covers(RectF dest, float rotation, float alpha, RectF vp) =>
+        !(rotation != 0 || alpha < 1 || dest.X > vp.X || dest.Y > vp.Y || dest.Right < vp.Right || dest.Bottom < vp.Bottom);
+
+    /// <summary>Notes the command at this index as a cover.</summary>
+    internal void NoteCover(int index)
+    {
         if (coverCount == covers.Length)
         {
             Array.Resize(ref covers, coverCount * 2);
@@ -165,6 +174,22 @@ public sealed class DrawList
 
     /// <summary>The commands so far, to be written in place.</summary>
     internal Span<DrawCommand> Written => items.AsSpan(0, Count);
+
+    /// <summary>
+    /// Room for this many more commands after the last one, to be written in place and then
+    /// counted in with <see cref="Wrote"/>; valid until the next command is added.
+    /// </summary>
+    internal Span<DrawCommand> Room(int more)
+    {
+        if (Count + more > items.Length)
+        {
+            Array.Resize(ref items, Math.Max(Count + more, items.Length * 2));
+        }
+        return items.AsSpan(Count, more);
+    }
+
+    /// <summary>Counts in commands written to <see cref="Room"/>.</summary>
+    internal void Wrote(int written) => Count += written;
 
     /// <summary>The next command, for a caller that sets every field of it.</summary>
     internal ref DrawCommand Next()
@@ -418,8 +443,10 @@ public sealed class DrawSystem
             }
         }
         int count = sprites.Count;
-        order.Reserve(count);
         var places = sprites.Places;
+        // Every sprite may be in view: the keys are written straight into the sort's buffers.
+        var keys = order.Room(count, out var slots);
+        int inView = 0;
         for (int i = 0; i < count; i++)
         {
             ref readonly var s = ref places[i];
@@ -427,8 +454,11 @@ public sealed class DrawSystem
             {
                 continue;
             }
-            order.Add(((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y), i);
+            keys[inView] = ((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y);
+            slots[inView] = i;
+            inView++;
         }
+        order.Added(inView);
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
@@ -441,22 +471,35 @@ public sealed class DrawSystem
         // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
         var values = order.SortedValues;
         sprites.OrderTies(order.Keys, order.PositionBits, values);
-        var looks = sprites.Looks;
-        if (SpriteSlots.NearlyInOrder(values))
+        var looks = sprites.LookTable;
+        var lookOf = sprites.LookOf;
+        var place = new Placing(camera, viewportCenter, scale, tint, list.WorldViewport);
+        if (order.WasInOrder || SpriteSlots.NearlyInOrder(values))
         {
             // Reading the slots in drawing order moves through them front to back.
+            int left = inView;
+            var room = list.Room(left);
+            int written = 0;
             foreach (int index in values)
             {
                 if (index >= 0)
                 {
-                    MakeSprite(ref list.Next(), in places[index], in looks[index]);
-                    list.CheckCover(list.Count - 1);
+                    if (MakeSprite(ref room[written], in places[index], in looks[lookOf[index]], in place))
+                    {
+                        list.NoteCover(list.Count + written);
+                    }
+                    written++;
                 }
                 else
                 {
+                    list.Wrote(written);
+                    left -= written;
                     EmitItem(~index, viewL, viewR, viewB, viewT);
+                    room = list.Room(left);
+                    written = 0;
                 }
             }
+            list.Wrote(written);
             sprites.KeepOrder();
             return;
         }
@@ -468,32 +511,38 @@ public sealed class DrawSystem
             listIndex = new int[Math.Max(count, listIndex.Length * 2)];
         }
         var at = listIndex;
+        int next = list.Count;
         foreach (int index in values)
         {
             if (index >= 0)
             {
-                at[index] = list.Reserve();
+                at[index] = next++;
             }
             else
             {
+                list.Room(next - list.Count);
+                list.Wrote(next - list.Count);
                 EmitItem(~index, viewL, viewR, viewB, viewT);
+                next = list.Count;
             }
         }
+        list.Room(next - list.Count);
+        list.Wrote(next - list.Count);
         var commands = list.Written;
         for (int i = 0; i < count; i++)
         {
             // The same test as when gathering picks the same slots.
             ref readonly var s = ref places[i];
-            if (InView(in s, viewL, viewR, viewB, viewT))
+            if (InView(in s, viewL, viewR, viewB, viewT) && MakeSprite(ref commands[at[i]], in s, in looks[lookOf[i]], in place))
             {
-                MakeSprite(ref commands[at[i]], in s, in looks[i]);
-                list.CheckCover(at[i]);
+                list.NoteCover(at[i]);
             }
         }
         list.SortCovers();
         sprites.FollowOrder(values);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool InView(in SpritePlace s, float viewL, float viewR, float viewB, float viewT) =>
         s.Group != SpritePlace.NotDrawn
         && !(s.X + s.Radius < viewL || s.X - s.Radius > viewR || s.Y + s.Radius < viewB || s.Y - s.Radius > viewT);
@@ -522,20 +571,40 @@ public sealed class DrawSystem
         return new RectF(l, t, MathF.Round(x1) - l, MathF.Round(y1) - t);
     }
 
-    private void MakeSprite(ref DrawCommand cmd, in SpritePlace p, in SpriteLook s)
+    /// <summary>The camera's placement of the frame, in locals for the loops over every sprite.</summary>
+    private readonly struct Placing(Vector2 camera, Vector2 center, float scale, Rgba tint, RectF viewport)
+    {
+        public readonly float CameraX = camera.X;
+        public readonly float CameraY = camera.Y;
+        public readonly float CenterX = center.X;
+        public readonly float CenterY = center.Y;
+        public readonly float Scale = scale;
+        public readonly Rgba Tint = tint;
+        public readonly RectF Viewport = viewport;
+    }
+
+    /// <summary>Writes every field of a sprite's command, as <see cref="WorldToWindow"/> places it; true when it is a cover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MakeSprite(ref DrawCommand cmd, in SpritePlace p, in SpriteLook s, in Placing f)
     {
         float left = p.X + s.Left, bottom = p.Y + s.Bottom;
-        var tl = WorldToWindow(new Vector2(left, bottom + s.Height));
-        var br = WorldToWindow(new Vector2(left + s.Width, bottom));
-        cmd.Dest = Snap(tl.X, tl.Y, br.X, br.Y);
+        float top = bottom + s.Height, right = left + s.Width;
+        var dest = Snap(
+            f.CenterX + ((left - f.CameraX) * f.Scale),
+            f.CenterY - ((top - f.CameraY) * f.Scale),
+            f.CenterX + ((right - f.CameraX) * f.Scale),
+            f.CenterY - ((bottom - f.CameraY) * f.Scale));
+        var color = s.Color * f.Tint;
+        cmd.Dest = dest;
         cmd.Source = s.Source;
-        cmd.Color = s.Color * tint;
+        cmd.Color = color;
         cmd.TextureId = s.TextureId;
         cmd.Rotation = s.Rotation;
         cmd.Extra = 0;
         cmd.Kind = DrawKind.Sprite;
         cmd.FlipX = s.FlipX;
         cmd.FlipY = s.FlipY;
+        return DrawList.Covers(dest, s.Rotation, color.A, f.Viewport);
     }
 
     private void EmitTiles(TileMap m, float viewL, float viewR, float viewB, float viewT)

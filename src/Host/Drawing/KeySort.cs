@@ -52,14 +52,25 @@ internal sealed class KeySort
         Count++;
     }
 
-    /// <summary>Makes room for this many more keys, so a batch of adds does not grow the buffers on the way.</summary>
-    public void Reserve(int more)
+    /// <summary>
+    /// Room for up to this many more keys and their values, to be written in place and then
+    /// counted in with <see cref="Added"/>.
+    /// </summary>
+    public Span<ulong> Room(int more, out Span<int> valuesRoom)
     {
         if (Count + more > keys.Length)
         {
             Grow(Count + more);
         }
+        valuesRoom = values.AsSpan(Count, more);
+        return keys.AsSpan(Count, more);
     }
+
+    /// <summary>Counts in the first keys written to <see cref="Room"/>.</summary>
+    public void Added(int added) => Count += added;
+
+    /// <summary>Whether the last <see cref="Sort"/> found the keys already in order.</summary>
+    public bool WasInOrder { get; private set; }
 
     private void Grow(int needed)
     {
@@ -74,12 +85,17 @@ internal sealed class KeySort
     {
         int n = Count;
         PositionBits = 0;
+        WasInOrder = InOrder(n);
+        if (WasInOrder)
+        {
+            return;
+        }
         if (n <= SmallCount)
         {
             InsertionSort(n);
             return;
         }
-        if (InOrder(n) || SortPacked(n))
+        if (SortPacked(n))
         {
             return;
         }
