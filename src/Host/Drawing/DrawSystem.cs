@@ -269,6 +269,9 @@ public sealed class DrawSystem
     /// <summary>Every sprite is read again from its renderer, as if all had changed.</summary>
     internal void RefreshAll() => sprites.RefreshAll();
 
+    /// <summary>How many different looks the sprites had at the last build.</summary>
+    internal int LooksInUse => sprites.LooksInUse;
+
     /// <summary>The first shown camera marked main, else the first shown camera.</summary>
     public Camera? MainCamera
     {
