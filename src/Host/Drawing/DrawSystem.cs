@@ -56,7 +56,12 @@ public struct DrawExtra
 /// <summary>What a frame draws: the world through the main camera's viewport, then the interface.</summary>
 public sealed class DrawList
 {
-    private DrawCommand[] items = new DrawCommand[1024];
+    // The commands start on a cache line, so that each one is exactly one line: writing one in a
+    // place far from the last touches one line, not two. The buffer is pinned so it stays aligned.
+    private const int LineSize = 64;
+    private byte[] buffer = [];
+    private int start;
+    private int capacity;
     private DrawExtra[] extras = new DrawExtra[64];
     private int extraCount;
     private int[] covers = new int[8];
@@ -74,11 +79,31 @@ public sealed class DrawList
 
     public bool HasWorld { get; internal set; }
 
-    public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
+    public DrawList()
+    {
+        GrowTo(1024);
+    }
 
-    public ReadOnlySpan<DrawCommand> World => items.AsSpan(0, WorldCount);
+    public ReadOnlySpan<DrawCommand> Commands => Items[..Count];
 
-    public ReadOnlySpan<DrawCommand> Interface => items.AsSpan(WorldCount, Count - WorldCount);
+    public ReadOnlySpan<DrawCommand> World => Items[..WorldCount];
+
+    public ReadOnlySpan<DrawCommand> Interface => Items[WorldCount..Count];
+
+    private Span<DrawCommand> Items => MemoryMarshal.Cast<byte, DrawCommand>(buffer.AsSpan(start, capacity * LineSize));
+
+    private void GrowTo(int needed)
+    {
+        int size = Math.Max(needed, capacity * 2);
+        var bytes = GC.AllocateUninitializedArray<byte>((size * LineSize) + LineSize - 1, pinned: true);
+        long address = Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0);
+        int skip = (int)((LineSize - (address % LineSize)) % LineSize);
+        var grown = MemoryMarshal.Cast<byte, DrawCommand>(bytes.AsSpan(skip, size * LineSize));
+        Items[..Count].CopyTo(grown);
+        buffer = bytes;
+        start = skip;
+        capacity = size;
+    }
 
     /// <summary>
     /// The world commands, in order, that could hide everything drawn before them: pictures in
@@ -104,7 +129,7 @@ public sealed class DrawList
     /// <summary>Notes the command at this index as a cover when it is one.</summary>
     internal void CheckCover(int index)
     {
-        ref readonly var c = ref items[index];
+        ref readonly var c = ref Items[index];
         if (c.Kind == DrawKind.Sprite && Covers(c.Dest, c.Rotation, c.Color.A, WorldViewport))
         {
             NoteCover(index);
@@ -131,22 +156,22 @@ public sealed class DrawList
 
     internal ref DrawCommand Add()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        ref var c = ref items[Count++];
+        ref var c = ref Items[Count++];
         c = default;
         return ref c;
     }
 
     internal void Add(in DrawCommand command)
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        items[Count++] = command;
+        Items[Count++] = command;
     }
 
     /// <summary>A side-table entry for the text or frame of a command just added.</summary>
@@ -165,15 +190,15 @@ public sealed class DrawList
     /// <summary>A place for a command that is written later, through <see cref="Written"/>.</summary>
     internal int Reserve()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
         return Count++;
     }
 
     /// <summary>The commands so far, to be written in place.</summary>
-    internal Span<DrawCommand> Written => items.AsSpan(0, Count);
+    internal Span<DrawCommand> Written => Items[..Count];
 
     /// <summary>
     /// Room for this many more commands after the last one, to be written in place and then
@@ -181,11 +206,11 @@ public sealed class DrawList
     /// </summary>
     internal Span<DrawCommand> Room(int more)
     {
-        if (Count + more > items.Length)
+        if (Count + more > capacity)
         {
-            Array.Resize(ref items, Math.Max(Count + more, items.Length * 2));
+            GrowTo(Count + more);
         }
-        return items.AsSpan(Count, more);
+        return Items.Slice(Count, more);
     }
 
     /// <summary>Counts in commands written to <see cref="Room"/>.</summary>
@@ -194,11 +219,11 @@ public sealed class DrawList
     /// <summary>The next command, for a caller that sets every field of it.</summary>
     internal ref DrawCommand Next()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        return ref items[Count++];
+        return ref Items[Count++];
     }
 }
 
