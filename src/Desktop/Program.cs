@@ -151,7 +151,7 @@ namespace Emberwake.Desktop
             }
             logging.GetAwaiter().GetResult();
             audio = RaylibAudio.Open(log);
-            renderer = new RaylibRenderer();
+            renderer = new RaylibRenderer(log);
             // Whatever the other thread threw comes out here, as if it had been thrown on this one.
             var (made, gameProblem) = making.GetAwaiter().GetResult();
             host = made;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
@@ -55,7 +56,12 @@ public struct DrawExtra
 /// <summary>What a frame draws: the world through the main camera's viewport, then the interface.</summary>
 public sealed class DrawList
 {
-    private DrawCommand[] items = new DrawCommand[1024];
+    // The commands start on a cache line, so that each one is exactly one line: writing one in a
+    // place far from the last touches one line, not two. The buffer is pinned so it stays aligned.
+    private const int LineSize = 64;
+    private byte[] buffer = [];
+    private int start;
+    private int capacity;
     private DrawExtra[] extras = new DrawExtra[64];
     private int extraCount;
     private int[] covers = new int[8];
@@ -73,11 +79,31 @@ public sealed class DrawList
 
     public bool HasWorld { get; internal set; }
 
-    public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
+    public DrawList()
+    {
+        GrowTo(1024);
+    }
 
-    public ReadOnlySpan<DrawCommand> World => items.AsSpan(0, WorldCount);
+    public ReadOnlySpan<DrawCommand> Commands => Items[..Count];
 
-    public ReadOnlySpan<DrawCommand> Interface => items.AsSpan(WorldCount, Count - WorldCount);
+    public ReadOnlySpan<DrawCommand> World => Items[..WorldCount];
+
+    public ReadOnlySpan<DrawCommand> Interface => Items[WorldCount..Count];
+
+    private Span<DrawCommand> Items => MemoryMarshal.Cast<byte, DrawCommand>(buffer.AsSpan(start, capacity * LineSize));
+
+    private void GrowTo(int needed)
+    {
+        int size = Math.Max(needed, capacity * 2);
+        var bytes = GC.AllocateUninitializedArray<byte>((size * LineSize) + LineSize - 1, pinned: true);
+        long address = Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0);
+        int skip = (int)((LineSize - (address % LineSize)) % LineSize);
+        var grown = MemoryMarshal.Cast<byte, DrawCommand>(bytes.AsSpan(skip, size * LineSize));
+        Items[..Count].CopyTo(grown);
+        buffer = bytes;
+        start = skip;
+        capacity = size;
+    }
 
     /// <summary>
     /// The world commands, in order, that could hide everything drawn before them: pictures in
@@ -103,13 +129,21 @@ public sealed class DrawList
     /// <summary>Notes the command at this index as a cover when it is one.</summary>
     internal void CheckCover(int index)
     {
-        ref readonly var c = ref items[index];
-        var vp = WorldViewport;
-        if (c.Kind != DrawKind.Sprite || c.Rotation != 0 || c.Color.A < 1
-            || c.Dest.X > vp.X || c.Dest.Y > vp.Y || c.Dest.Right < vp.Right || c.Dest.Bottom < vp.Bottom)
+        ref readonly var c = ref Items[index];
+        if (c.Kind == DrawKind.Sprite && Covers(c.Dest, c.Rotation, c.Color.A, WorldViewport))
         {
-            return;
+            NoteCover(index);
         }
+    }
+
+    /// <summary>Whether a sprite with this place, turn and opacity could hide the whole viewport.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Covers(RectF dest, float rotation, float alpha, RectF vp) =>
+        !(rotation != 0 || alpha < 1 || dest.X > vp.X || dest.Y > vp.Y || dest.Right < vp.Right || dest.Bottom < vp.Bottom);
+
+    /// <summary>Notes the command at this index as a cover.</summary>
+    internal void NoteCover(int index)
+    {
         if (coverCount == covers.Length)
         {
             Array.Resize(ref covers, coverCount * 2);
@@ -122,22 +156,22 @@ public sealed class DrawList
 
     internal ref DrawCommand Add()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        ref var c = ref items[Count++];
+        ref var c = ref Items[Count++];
         c = default;
         return ref c;
     }
 
     internal void Add(in DrawCommand command)
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        items[Count++] = command;
+        Items[Count++] = command;
     }
 
     /// <summary>A side-table entry for the text or frame of a command just added.</summary>
@@ -156,24 +190,40 @@ public sealed class DrawList
     /// <summary>A place for a command that is written later, through <see cref="Written"/>.</summary>
     internal int Reserve()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
         return Count++;
     }
 
     /// <summary>The commands so far, to be written in place.</summary>
-    internal Span<DrawCommand> Written => items.AsSpan(0, Count);
+    internal Span<DrawCommand> Written => Items[..Count];
+
+    /// <summary>
+    /// Room for this many more commands after the last one, to be written in place and then
+    /// counted in with <see cref="Wrote"/>; valid until the next command is added.
+    /// </summary>
+    internal Span<DrawCommand> Room(int more)
+    {
+        if (Count + more > capacity)
+        {
+            GrowTo(Count + more);
+        }
+        return Items.Slice(Count, more);
+    }
+
+    /// <summary>Counts in commands written to <see cref="Room"/>.</summary>
+    internal void Wrote(int written) => Count += written;
 
     /// <summary>The next command, for a caller that sets every field of it.</summary>
     internal ref DrawCommand Next()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        return ref items[Count++];
+        return ref Items[Count++];
     }
 }
 
@@ -243,6 +293,9 @@ public sealed class DrawSystem
 
     /// <summary>Every sprite is read again from its renderer, as if all had changed.</summary>
     internal void RefreshAll() => sprites.RefreshAll();
+
+    /// <summary>How many different looks the sprites had at the last build.</summary>
+    internal int LooksInUse => sprites.LooksInUse;
 
     /// <summary>The first shown camera marked main, else the first shown camera.</summary>
     public Camera? MainCamera
@@ -418,8 +471,10 @@ public sealed class DrawSystem
             }
         }
         int count = sprites.Count;
-        order.Reserve(count);
         var places = sprites.Places;
+        // Every sprite may be in view: the keys are written straight into the sort's buffers.
+        var keys = order.Room(count, out var slots);
+        int inView = 0;
         for (int i = 0; i < count; i++)
         {
             ref readonly var s = ref places[i];
@@ -427,8 +482,11 @@ public sealed class DrawSystem
             {
                 continue;
             }
-            order.Add(((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y), i);
+            keys[inView] = ((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y);
+            slots[inView] = i;
+            inView++;
         }
+        order.Added(inView);
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
@@ -441,22 +499,35 @@ public sealed class DrawSystem
         // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
         var values = order.SortedValues;
         sprites.OrderTies(order.Keys, order.PositionBits, values);
-        var looks = sprites.Looks;
-        if (SpriteSlots.NearlyInOrder(values))
+        var looks = sprites.LookTable;
+        var lookOf = sprites.LookOf;
+        var place = new Placing(camera, viewportCenter, scale, tint, list.WorldViewport);
+        if (order.WasInOrder || SpriteSlots.NearlyInOrder(values))
         {
             // Reading the slots in drawing order moves through them front to back.
+            int left = inView;
+            var room = list.Room(left);
+            int written = 0;
             foreach (int index in values)
             {
                 if (index >= 0)
                 {
-                    MakeSprite(ref list.Next(), in places[index], in looks[index]);
-                    list.CheckCover(list.Count - 1);
+                    if (MakeSprite(ref room[written], in places[index], in looks[lookOf[index]], in place))
+                    {
+                        list.NoteCover(list.Count + written);
+                    }
+                    written++;
                 }
                 else
                 {
+                    list.Wrote(written);
+                    left -= written;
                     EmitItem(~index, viewL, viewR, viewB, viewT);
+                    room = list.Room(left);
+                    written = 0;
                 }
             }
+            list.Wrote(written);
             sprites.KeepOrder();
             return;
         }
@@ -468,32 +539,38 @@ public sealed class DrawSystem
             listIndex = new int[Math.Max(count, listIndex.Length * 2)];
         }
         var at = listIndex;
+        int next = list.Count;
         foreach (int index in values)
         {
             if (index >= 0)
             {
-                at[index] = list.Reserve();
+                at[index] = next++;
             }
             else
             {
+                list.Room(next - list.Count);
+                list.Wrote(next - list.Count);
                 EmitItem(~index, viewL, viewR, viewB, viewT);
+                next = list.Count;
             }
         }
+        list.Room(next - list.Count);
+        list.Wrote(next - list.Count);
         var commands = list.Written;
         for (int i = 0; i < count; i++)
         {
             // The same test as when gathering picks the same slots.
             ref readonly var s = ref places[i];
-            if (InView(in s, viewL, viewR, viewB, viewT))
+            if (InView(in s, viewL, viewR, viewB, viewT) && MakeSprite(ref commands[at[i]], in s, in looks[lookOf[i]], in place))
             {
-                MakeSprite(ref commands[at[i]], in s, in looks[i]);
-                list.CheckCover(at[i]);
+                list.NoteCover(at[i]);
             }
         }
         list.SortCovers();
         sprites.FollowOrder(values);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool InView(in SpritePlace s, float viewL, float viewR, float viewB, float viewT) =>
         s.Group != SpritePlace.NotDrawn
         && !(s.X + s.Radius < viewL || s.X - s.Radius > viewR || s.Y + s.Radius < viewB || s.Y - s.Radius > viewT);
@@ -522,20 +599,40 @@ public sealed class DrawSystem
         return new RectF(l, t, MathF.Round(x1) - l, MathF.Round(y1) - t);
     }
 
-    private void MakeSprite(ref DrawCommand cmd, in SpritePlace p, in SpriteLook s)
+    /// <summary>The camera's placement of the frame, in locals for the loops over every sprite.</summary>
+    private readonly struct Placing(Vector2 camera, Vector2 center, float scale, Rgba tint, RectF viewport)
+    {
+        public readonly float CameraX = camera.X;
+        public readonly float CameraY = camera.Y;
+        public readonly float CenterX = center.X;
+        public readonly float CenterY = center.Y;
+        public readonly float Scale = scale;
+        public readonly Rgba Tint = tint;
+        public readonly RectF Viewport = viewport;
+    }
+
+    /// <summary>Writes every field of a sprite's command, as <see cref="WorldToWindow"/> places it; true when it is a cover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MakeSprite(ref DrawCommand cmd, in SpritePlace p, in SpriteLook s, in Placing f)
     {
         float left = p.X + s.Left, bottom = p.Y + s.Bottom;
-        var tl = WorldToWindow(new Vector2(left, bottom + s.Height));
-        var br = WorldToWindow(new Vector2(left + s.Width, bottom));
-        cmd.Dest = Snap(tl.X, tl.Y, br.X, br.Y);
+        float top = bottom + s.Height, right = left + s.Width;
+        var dest = Snap(
+            f.CenterX + ((left - f.CameraX) * f.Scale),
+            f.CenterY - ((top - f.CameraY) * f.Scale),
+            f.CenterX + ((right - f.CameraX) * f.Scale),
+            f.CenterY - ((bottom - f.CameraY) * f.Scale));
+        var color = s.Color * f.Tint;
+        cmd.Dest = dest;
         cmd.Source = s.Source;
-        cmd.Color = s.Color * tint;
+        cmd.Color = color;
         cmd.TextureId = s.TextureId;
         cmd.Rotation = s.Rotation;
         cmd.Extra = 0;
         cmd.Kind = DrawKind.Sprite;
         cmd.FlipX = s.FlipX;
         cmd.FlipY = s.FlipY;
+        return DrawList.Covers(dest, s.Rotation, color.A, f.Viewport);
     }
 
     private void EmitTiles(TileMap m, float viewL, float viewR, float viewB, float viewT)

@@ -16,6 +16,10 @@ internal sealed class KeySort
     private const int MaxGroups = 64;
 
     private readonly int[] counts = new int[8 * 256];
+
+    // From this many keys the packed sort takes 11 bits a pass.
+    private const int WideCount = 8192;
+    private readonly int[] wideCounts = new int[6 << 11];
     private readonly uint[] groups = new uint[MaxGroups];
     private ulong[] keys = new ulong[256];
     private int[] values = new int[256];
@@ -52,14 +56,25 @@ internal sealed class KeySort
         Count++;
     }
 
-    /// <summary>Makes room for this many more keys, so a batch of adds does not grow the buffers on the way.</summary>
-    public void Reserve(int more)
+    /// <summary>
+    /// Room for up to this many more keys and their values, to be written in place and then
+    /// counted in with <see cref="Added"/>.
+    /// </summary>
+    public Span<ulong> Room(int more, out Span<int> valuesRoom)
     {
         if (Count + more > keys.Length)
         {
             Grow(Count + more);
         }
+        valuesRoom = values.AsSpan(Count, more);
+        return keys.AsSpan(Count, more);
     }
+
+    /// <summary>Counts in the first keys written to <see cref="Room"/>.</summary>
+    public void Added(int added) => Count += added;
+
+    /// <summary>Whether the last <see cref="Sort"/> found the keys already in order.</summary>
+    public bool WasInOrder { get; private set; }
 
     private void Grow(int needed)
     {
@@ -74,12 +89,17 @@ internal sealed class KeySort
     {
         int n = Count;
         PositionBits = 0;
+        WasInOrder = InOrder(n);
+        if (WasInOrder)
+        {
+            return;
+        }
         if (n <= SmallCount)
         {
             InsertionSort(n);
             return;
         }
-        if (InOrder(n) || SortPacked(n))
+        if (SortPacked(n))
         {
             return;
         }
@@ -161,6 +181,13 @@ internal sealed class KeySort
         {
             return false;
         }
+        // Many keys pay for wider digits' larger counts with a pass fewer.
+        int digitBits = n >= WideCount ? 11 : 8;
+        int radix = 1 << digitBits;
+        ulong digitMask = (ulong)radix - 1;
+        int passes = (sortBits + digitBits - 1) / digitBits;
+        var hist = wideCounts.AsSpan(0, passes << digitBits);
+        hist.Clear();
         var ranks = groups.AsSpan(0, distinct);
         last = (uint)(keys[0] >> 32);
         ulong rank = (ulong)ranks.BinarySearch(last);
@@ -173,32 +200,26 @@ internal sealed class KeySort
                 last = g;
                 rank = (ulong)ranks.BinarySearch(g);
             }
-            keys[i] = (rank << (32 + positionBits)) | ((k & 0xFFFF_FFFFUL) << positionBits) | (uint)i;
-        }
-        int passes = (sortBits + 7) / 8;
-        var hist = counts.AsSpan(0, passes * 256);
-        hist.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            ulong k = keys[i] >> positionBits;
+            ulong sorted = (rank << 32) | (k & 0xFFFF_FFFFUL);
+            keys[i] = (sorted << positionBits) | (uint)i;
             for (int d = 0; d < passes; d++)
             {
-                hist[(d << 8) | (int)((k >> (d << 3)) & 0xFF)]++;
+                hist[(d << digitBits) | (int)((sorted >> (d * digitBits)) & digitMask)]++;
             }
         }
         var from = keys;
         var to = spareKeys;
         for (int d = 0; d < passes; d++)
         {
-            var h = hist.Slice(d << 8, 256);
-            int shift = positionBits + (d << 3);
+            var h = hist.Slice(d << digitBits, radix);
+            int shift = positionBits + (d * digitBits);
             // A digit every key has in common does not reorder anything.
-            if (h[(int)((from[0] >> shift) & 0xFF)] == n)
+            if (h[(int)((from[0] >> shift) & digitMask)] == n)
             {
                 continue;
             }
             int run = 0;
-            for (int b = 0; b < 256; b++)
+            for (int b = 0; b < h.Length; b++)
             {
                 int c = h[b];
                 h[b] = run;
@@ -207,7 +228,7 @@ internal sealed class KeySort
             for (int i = 0; i < n; i++)
             {
                 ulong k = from[i];
-                to[h[(int)((k >> shift) & 0xFF)]++] = k;
+                to[h[(int)((k >> shift) & digitMask)]++] = k;
             }
             (from, to) = (to, from);
         }
