@@ -15,7 +15,8 @@ public sealed class Entity
     // therefore comes last among the references, so it all lies within 64 bytes.
     private string name;
     private string tag = "";
-    private readonly List<Entity> children = [];
+    // Most entities never have children; the list is made with the first.
+    private List<Entity>? children;
     private readonly List<Component> components = [];
     private Entity? parent;
     private readonly GameHost host;
@@ -100,13 +101,15 @@ public sealed class Entity
         }
     }
 
-    public IReadOnlyList<Entity> Children => children;
+    private static readonly List<Entity> noChildren = [];
+
+    public IReadOnlyList<Entity> Children => ChildList;
 
     public IReadOnlyList<Component> Components => components;
 
     internal List<Component> ComponentList => components;
 
-    internal List<Entity> ChildList => children;
+    internal List<Entity> ChildList => children ?? noChildren;
 
     /// <summary>The entity's own shown flag.</summary>
     public bool ShownSelf => shownSelf;
@@ -144,7 +147,7 @@ public sealed class Entity
         {
             Host.OnShownChanged(this, now);
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             c.RefreshShown();
         }
@@ -154,21 +157,21 @@ public sealed class Entity
 
     public int SiblingIndex
     {
-        get => parent == null ? Host.RootIndexOf(this) : parent.children.IndexOf(this);
+        get => parent == null ? Host.RootIndexOf(this) : parent.children!.IndexOf(this);
         set
         {
             if (parent == null)
             {
                 return;
             }
-            int i = parent.children.IndexOf(this);
-            int target = Math.Clamp(value, 0, parent.children.Count - 1);
+            int i = parent.children!.IndexOf(this);
+            int target = Math.Clamp(value, 0, parent.children!.Count - 1);
             if (i == target)
             {
                 return;
             }
-            parent.children.RemoveAt(i);
-            parent.children.Insert(target, this);
+            parent.children!.RemoveAt(i);
+            parent.children!.Insert(target, this);
             Host.OnHierarchyOrderChanged();
         }
     }
@@ -189,7 +192,7 @@ public sealed class Entity
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent.Name}'.");
         }
         var world = Position;
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent?.CountPhysics(-physicsInTree);
         parent?.CountRenderers(-renderersInTree);
         if (parent == null && IsLive)
@@ -199,7 +202,7 @@ public sealed class Entity
         parent = newParent;
         if (newParent != null)
         {
-            newParent.children.Add(this);
+            (newParent.children ??= []).Add(this);
             newParent.CountPhysics(physicsInTree);
             newParent.CountRenderers(renderersInTree);
             persistentRoot = false;
@@ -227,7 +230,7 @@ public sealed class Entity
     internal void AttachChildDormant(Entity child)
     {
         child.parent = this;
-        children.Add(child);
+        (children ??= []).Add(child);
         CountPhysics(child.physicsInTree);
         CountRenderers(child.renderersInTree);
         child.RefreshShown();
@@ -247,14 +250,14 @@ public sealed class Entity
     /// <summary>A direct or deeper child with this name, shown or not, in tree order.</summary>
     public Entity? FindChild(string name)
     {
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             if (c.Name == name)
             {
                 return c;
             }
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             var found = c.FindChild(name);
             if (found != null)
@@ -269,7 +272,7 @@ public sealed class Entity
     public IEnumerable<Entity> SelfAndDescendants()
     {
         yield return this;
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             foreach (var d in c.SelfAndDescendants())
             {
@@ -281,7 +284,7 @@ public sealed class Entity
     internal void CollectTree(List<Entity> into)
     {
         into.Add(this);
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             c.CollectTree(into);
         }
@@ -291,7 +294,7 @@ public sealed class Entity
     {
         parent?.CountPhysics(-physicsInTree);
         parent?.CountRenderers(-renderersInTree);
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = null;
     }
 
@@ -455,7 +458,7 @@ public sealed class Entity
         {
             return own;
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             var found = c.GetInChildren<T>(includeHidden);
             if (found != null)
@@ -480,7 +483,7 @@ public sealed class Entity
                 into.Add(t);
             }
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             c.GetAllInChildren(into, includeHidden);
         }
