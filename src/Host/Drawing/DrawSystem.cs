@@ -248,6 +248,9 @@ public sealed class DrawSystem
     // For a frame drawn far out of slot order: where each slot's command goes in the list.
     private int[] listIndex = new int[256];
 
+    // Where a gathered key equalled the one before it.
+    private int[] tiedAt = new int[256];
+
     // Per-build camera placement.
     private float scale;
     private Vector2 camera;
@@ -474,9 +477,14 @@ public sealed class DrawSystem
         var places = sprites.Places.AsSpan(0, count);
         var view = new View(viewL, viewR, viewB, viewT);
         // Every sprite may be in view: the keys are written straight into the sort's buffers.
+        if (tiedAt.Length < count)
+        {
+            tiedAt = new int[Math.Max(count, tiedAt.Length * 2)];
+        }
+        int firstSprite = order.Count;
         var keys = order.Room(count, out var slots);
-        int inView = Gather(places, keys, slots, in view, out bool gatheredInOrder, out bool gatheredTies);
-        order.Added(inView, gatheredInOrder, gatheredTies);
+        int inView = Gather(places, keys, slots, in view, out bool gatheredInOrder, tiedAt, out int ties);
+        order.Added(inView, gatheredInOrder);
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
@@ -488,9 +496,15 @@ public sealed class DrawSystem
         order.Sort();
         // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
         var values = order.SortedValues;
-        if (order.MayHaveTies)
+        if (!order.WasInOrder)
         {
             sprites.OrderTies(order.Keys, order.PositionBits, values);
+        }
+        else if (ties > 0)
+        {
+            // In order already: only the sprites that tie with the one before them are looked at.
+            // Tiles and canvases never tie with sprites, and among themselves they came in order.
+            sprites.OrderTiesAt(tiedAt.AsSpan(0, ties), values[firstSprite..]);
         }
         var looks = sprites.LookTable;
         var lookOf = sprites.LookOf;
@@ -547,11 +561,12 @@ public sealed class DrawSystem
     // The loops over every sprite are kept apart, each with few locals, so that they run in registers.
 
     /// <summary>The keys and slots of the sprites in view, in slot order; whether their keys came in order.</summary>
-    private static int Gather(ReadOnlySpan<SpritePlace> places, Span<ulong> keys, Span<int> slots, in View view, out bool inOrder, out bool ties)
+    private static int Gather(ReadOnlySpan<SpritePlace> places, Span<ulong> keys, Span<int> slots, in View view, out bool inOrder,
+        Span<int> tiedAt, out int ties)
     {
-        int n = 0;
+        int n = 0, t = 0;
         ulong previous = 0;
-        bool ordered = true, tied = false;
+        bool ordered = true;
         for (int i = 0; i < places.Length; i++)
         {
             ref readonly var s = ref places[i];
@@ -561,14 +576,17 @@ public sealed class DrawSystem
             }
             ulong key = ((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y);
             ordered &= key >= previous;
-            tied |= key == previous;
+            if (key == previous && n > 0)
+            {
+                tiedAt[t++] = n;
+            }
             previous = key;
             keys[n] = key;
             slots[n] = i;
             n++;
         }
         inOrder = ordered;
-        ties = tied;
+        ties = t;
         return n;
     }
 

@@ -45,13 +45,11 @@ internal sealed class KeySort
 
     // Kept as keys come in, so keys added in order need no look before the sort.
     private bool addedInOrder = true;
-    private bool addedTies;
 
     public void Clear()
     {
         Count = 0;
         addedInOrder = true;
-        addedTies = false;
     }
 
     public void Add(ulong key, int value)
@@ -80,36 +78,27 @@ internal sealed class KeySort
         return keys.AsSpan(Count, more);
     }
 
-    /// <summary>
-    /// Counts in the first keys written to <see cref="Room"/>, with whether they came in order
-    /// among themselves and whether two next to each other were equal.
-    /// </summary>
-    public void Added(int added, bool inOrder, bool ties)
+    /// <summary>Counts in the first keys written to <see cref="Room"/>, with whether they came in order among themselves.</summary>
+    public void Added(int added, bool inOrder)
     {
         if (added > 0)
         {
             NoteNext(keys[Count]);
         }
         addedInOrder &= inOrder;
-        addedTies |= ties;
         Count += added;
     }
 
     private void NoteNext(ulong key)
     {
-        if (Count > 0)
+        if (Count > 0 && key < keys[Count - 1])
         {
-            ulong last = keys[Count - 1];
-            addedInOrder &= key >= last;
-            addedTies |= key == last;
+            addedInOrder = false;
         }
     }
 
     /// <summary>Whether the last <see cref="Sort"/> found the keys already in order.</summary>
     public bool WasInOrder { get; private set; }
-
-    /// <summary>Whether the last sorted keys may hold equal ones; false only when none can be.</summary>
-    public bool MayHaveTies => !WasInOrder || addedTies;
 
     private void Grow(int needed)
     {
