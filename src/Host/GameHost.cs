@@ -560,6 +560,7 @@ public sealed partial class GameHost
             {
                 for (; i < n; i++)
                 {
+                    StepPrefetch.Ahead(steps, i, n);
                     var c = steps[i];
                     var e = c.Entity;
                     if (c.started && e.IsShown && !e.IsDestroyed)

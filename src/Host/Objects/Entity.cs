@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Emberwake.Host.Objects;
 
@@ -316,6 +317,16 @@ public sealed class Entity
                 Host.Drawing.Moved(this);
             }
         }
+    }
+
+    /// <summary>Asks the processor for the fields a move reads and writes (see <see cref="StepPrefetch"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchTransform()
+    {
+        byte* start = StepPrefetch.AddressOf(this);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(start);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(start + 64);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(Unsafe.AsPointer(ref localPosition));
     }
 
     public Vector3 LocalScale
