@@ -12,8 +12,8 @@ namespace Emberwake.Host.Objects;
 /// </summary>
 internal static class StepPrefetch
 {
-    private const int ComponentAhead = 16;
-    private const int EntityAhead = 8;
+    private const int ComponentAhead = 32;
+    private const int EntityAhead = 16;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Ahead(List<Component> steps, int i, int n)
