@@ -248,6 +248,9 @@ public sealed class DrawSystem
     // For a frame drawn far out of slot order: where each slot's command goes in the list.
     private int[] listIndex = new int[256];
 
+    // Where a gathered key equalled the one before it.
+    private int[] tiedAt = new int[256];
+
     // Per-build camera placement.
     private float scale;
     private Vector2 camera;
@@ -471,22 +474,17 @@ public sealed class DrawSystem
             }
         }
         int count = sprites.Count;
-        var places = sprites.Places;
+        var places = sprites.Places.AsSpan(0, count);
+        var view = new View(viewL, viewR, viewB, viewT);
         // Every sprite may be in view: the keys are written straight into the sort's buffers.
-        var keys = order.Room(count, out var slots);
-        int inView = 0;
-        for (int i = 0; i < count; i++)
+        if (tiedAt.Length < count)
         {
-            ref readonly var s = ref places[i];
-            if (!InView(in s, viewL, viewR, viewB, viewT))
-            {
-                continue;
-            }
-            keys[inView] = ((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y);
-            slots[inView] = i;
-            inView++;
+            tiedAt = new int[Math.Max(count, tiedAt.Length * 2)];
         }
-        order.Added(inView);
+        int firstSprite = order.Count;
+        var keys = order.Room(count, out var slots);
+        int inView = Gather(places, keys, slots, in view, out bool gatheredInOrder, tiedAt, out int ties);
+        order.Added(inView, gatheredInOrder);
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
@@ -498,7 +496,16 @@ public sealed class DrawSystem
         order.Sort();
         // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
         var values = order.SortedValues;
-        sprites.OrderTies(order.Keys, order.PositionBits, values);
+        if (!order.WasInOrder)
+        {
+            sprites.OrderTies(order.Keys, order.PositionBits, values);
+        }
+        else if (ties > 0)
+        {
+            // In order already: only the sprites that tie with the one before them are looked at.
+            // Tiles and canvases never tie with sprites, and among themselves they came in order.
+            sprites.OrderTiesAt(tiedAt.AsSpan(0, ties), values[firstSprite..]);
+        }
         var looks = sprites.LookTable;
         var lookOf = sprites.LookOf;
         var place = new Placing(camera, viewportCenter, scale, tint, list.WorldViewport);
@@ -506,28 +513,18 @@ public sealed class DrawSystem
         {
             // Reading the slots in drawing order moves through them front to back.
             int left = inView;
-            var room = list.Room(left);
-            int written = 0;
-            foreach (int index in values)
+            for (int i = 0; i < values.Length;)
             {
-                if (index >= 0)
+                int written = WriteInOrder(values[i..], places, lookOf, looks, list.Room(left), in place, list);
+                list.Wrote(written);
+                left -= written;
+                i += written;
+                if (i < values.Length)
                 {
-                    if (MakeSprite(ref room[written], in places[index], in looks[lookOf[index]], in place))
-                    {
-                        list.NoteCover(list.Count + written);
-                    }
-                    written++;
-                }
-                else
-                {
-                    list.Wrote(written);
-                    left -= written;
-                    EmitItem(~index, viewL, viewR, viewB, viewT);
-                    room = list.Room(left);
-                    written = 0;
+                    EmitItem(~values[i], viewL, viewR, viewB, viewT);
+                    i++;
                 }
             }
-            list.Wrote(written);
             sprites.KeepOrder();
             return;
         }
@@ -556,24 +553,92 @@ public sealed class DrawSystem
         }
         list.Room(next - list.Count);
         list.Wrote(next - list.Count);
-        var commands = list.Written;
-        for (int i = 0; i < count; i++)
-        {
-            // The same test as when gathering picks the same slots.
-            ref readonly var s = ref places[i];
-            if (InView(in s, viewL, viewR, viewB, viewT) && MakeSprite(ref commands[at[i]], in s, in looks[lookOf[i]], in place))
-            {
-                list.NoteCover(at[i]);
-            }
-        }
+        WriteScattered(places, lookOf, looks, at, list.Written, in view, in place, list);
         list.SortCovers();
         sprites.FollowOrder(values);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool InView(in SpritePlace s, float viewL, float viewR, float viewB, float viewT) =>
-        s.Group != SpritePlace.NotDrawn
-        && !(s.X + s.Radius < viewL || s.X - s.Radius > viewR || s.Y + s.Radius < viewB || s.Y - s.Radius > viewT);
+    // The loops over every sprite are kept apart, each with few locals, so that they run in registers.
+
+    /// <summary>The keys and slots of the sprites in view, in slot order; whether their keys came in order.</summary>
+    private static int Gather(ReadOnlySpan<SpritePlace> places, Span<ulong> keys, Span<int> slots, in View view, out bool inOrder,
+        Span<int> tiedAt, out int ties)
+    {
+        int n = 0, t = 0;
+        ulong previous = 0;
+        bool ordered = true;
+        for (int i = 0; i < places.Length; i++)
+        {
+            ref readonly var s = ref places[i];
+            if (!view.Shows(in s))
+            {
+                continue;
+            }
+            ulong key = ((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y);
+            ordered &= key >= previous;
+            if (key == previous && n > 0)
+            {
+                tiedAt[t++] = n;
+            }
+            previous = key;
+            keys[n] = key;
+            slots[n] = i;
+            n++;
+        }
+        inOrder = ordered;
+        ties = t;
+        return n;
+    }
+
+    /// <summary>Writes the sprites of the drawing order up to the first item that is not a sprite; returns how many.</summary>
+    private static int WriteInOrder(ReadOnlySpan<int> drawn, ReadOnlySpan<SpritePlace> places, ReadOnlySpan<int> lookOf,
+        ReadOnlySpan<SpriteLook> looks, Span<DrawCommand> room, in Placing f, DrawList list)
+    {
+        int first = list.Count;
+        int n = 0;
+        foreach (int index in drawn)
+        {
+            if (index < 0)
+            {
+                break;
+            }
+            if (MakeSprite(ref room[n], in places[index], in looks[lookOf[index]], in f))
+            {
+                list.NoteCover(first + n);
+            }
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Writes each sprite in view to its place in the list, reading the slots front to back.</summary>
+    private static void WriteScattered(ReadOnlySpan<SpritePlace> places, ReadOnlySpan<int> lookOf, ReadOnlySpan<SpriteLook> looks,
+        ReadOnlySpan<int> at, Span<DrawCommand> commands, in View view, in Placing f, DrawList list)
+    {
+        for (int i = 0; i < places.Length; i++)
+        {
+            // The same test as when gathering picks the same slots.
+            ref readonly var s = ref places[i];
+            if (view.Shows(in s) && MakeSprite(ref commands[at[i]], in s, in looks[lookOf[i]], in f))
+            {
+                list.NoteCover(at[i]);
+            }
+        }
+    }
+
+    /// <summary>The world's part in view, in world units.</summary>
+    private readonly struct View(float left, float right, float bottom, float top)
+    {
+        private readonly float left = left;
+        private readonly float right = right;
+        private readonly float bottom = bottom;
+        private readonly float top = top;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Shows(in SpritePlace s) =>
+            s.Group != SpritePlace.NotDrawn
+            && !(s.X + s.Radius < left || s.X - s.Radius > right || s.Y + s.Radius < bottom || s.Y - s.Radius > top);
+    }
 
     private void EmitItem(int index, float viewL, float viewR, float viewB, float viewT)
     {

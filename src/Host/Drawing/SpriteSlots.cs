@@ -475,6 +475,25 @@ internal sealed class SpriteSlots
         }
     }
 
+    /// <summary>
+    /// As <see cref="OrderTies"/>, for keys that came in order: given each position whose key
+    /// equalled the one before it, in rising order, only those runs are looked at.
+    /// </summary>
+    public void OrderTiesAt(ReadOnlySpan<int> tiedWithPrevious, Span<int> values)
+    {
+        for (int t = 0; t < tiedWithPrevious.Length;)
+        {
+            int start = tiedWithPrevious[t] - 1, end = tiedWithPrevious[t] + 1;
+            t++;
+            while (t < tiedWithPrevious.Length && tiedWithPrevious[t] == end)
+            {
+                end++;
+                t++;
+            }
+            OrderByRegistration(values[start..end]);
+        }
+    }
+
     private void OrderByRegistration(Span<int> run)
     {
         for (int i = 1; i < run.Length; i++)
