@@ -509,9 +509,12 @@ public sealed class DrawSystem
         var looks = sprites.LookTable;
         var lookOf = sprites.LookOf;
         var place = new Placing(camera, viewportCenter, scale, tint, list.WorldViewport);
-        if (order.WasInOrder || SpriteSlots.NearlyInOrder(values))
+        bool nearly = order.WasInOrder || SpriteSlots.NearlyInOrder(values);
+        // Far out of slot order, reading the slots in drawing order jumps about. With few looks
+        // that is a place and a look index a sprite, less than a command: the list is still
+        // written front to back. With many looks the commands are written to their places instead.
+        if (nearly || sprites.LooksInUse <= FewLooks)
         {
-            // Reading the slots in drawing order moves through them front to back.
             int left = inView;
             for (int i = 0; i < values.Length;)
             {
@@ -525,12 +528,19 @@ public sealed class DrawSystem
                     i++;
                 }
             }
-            sprites.KeepOrder();
+            if (nearly)
+            {
+                sprites.KeepOrder();
+            }
+            else
+            {
+                sprites.FollowOrder(values);
+            }
             return;
         }
-        // Far out of slot order: each sprite gets its place in the list in drawing order, with
-        // tiles and canvases drawn in between, then the sprites are written to their places
-        // reading the slots front to back, and only the writes jump about.
+        // Each sprite gets its place in the list in drawing order, with tiles and canvases drawn in
+        // between, then the sprites are written to their places reading the slots front to back,
+        // and only the writes jump about.
         if (listIndex.Length < count)
         {
             listIndex = new int[Math.Max(count, listIndex.Length * 2)];
@@ -557,6 +567,12 @@ public sealed class DrawSystem
         list.SortCovers();
         sprites.FollowOrder(values);
     }
+
+    /// <summary>
+    /// Up to this many looks a frame far out of slot order reads the slots in drawing order; they
+    /// fit the core's own cache many times over. Tests set it to take the other road.
+    /// </summary>
+    internal int FewLooks { get; set; } = 1024;
 
     // The loops over every sprite are kept apart, each with few locals, so that they run in registers.
 

@@ -30,10 +30,22 @@ public sealed class DrawingFuzzTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Random_changes_frame_after_frame_draw_in_order_and_as_a_fresh_read(int seed)
+    public void Random_changes_frame_after_frame_draw_in_order_and_as_a_fresh_read(int seed) => RandomChanges(seed, writeToPlaces: false);
+
+    /// <summary>The same, with frames far out of slot order written to their places in the list instead of in order.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Random_changes_draw_the_same_when_commands_are_written_to_their_places(int seed) => RandomChanges(seed, writeToPlaces: true);
+
+    private static void RandomChanges(int seed, bool writeToPlaces)
     {
         var h = new HeadlessHost();
         var host = h.Host;
+        if (writeToPlaces)
+        {
+            host.Drawing.FewLooks = 0;
+        }
         host.CreateEntity("camera").Add<Camera>().OrthographicSize = 200;
         var texture = host.Assets.LoadTexture("art/ui/panel.png");
         var random = new Random(seed);
@@ -148,12 +160,15 @@ public sealed class DrawingFuzzTests
 public sealed class SharedLookTests
 {
     [Theory]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void Alike_sprites_changing_and_all_moving_draw_as_a_fresh_read_in_order(int seed)
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(5, true)]
+    public void Alike_sprites_changing_and_all_moving_draw_as_a_fresh_read_in_order(int seed, bool writeToPlaces)
     {
         var h = new HeadlessHost();
         var host = h.Host;
+        // Frames far out of slot order are written in drawing order, or each command to its place.
+        host.Drawing.FewLooks = writeToPlaces ? 0 : int.MaxValue;
         host.CreateEntity("camera").Add<Camera>().OrthographicSize = 30;
         var texture = host.Assets.LoadTexture("art/ui/panel.png");
         var random = new Random(seed);
