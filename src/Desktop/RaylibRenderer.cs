@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Emberwake.Host.Services;
 using Emberwake.Host.Drawing;
 using Emberwake.Host.Ui;
 using Raylib_cs;
@@ -11,6 +12,8 @@ namespace Emberwake.Desktop;
 /// <summary>
 /// Draws the host's draw list with Raylib. Every picture, the font and the white pixel that plain
 /// fills are drawn with live in shared atlas pages, loaded the first time a frame needs them.
+/// Quads go to the GPU through a <see cref="QuadBatch"/>, one draw per run of one texture and
+/// state; where that cannot be set up, through Raylib's own <c>DrawTexturePro</c>.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -21,12 +24,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Rectangle* fontRecs;
     private readonly TextureAtlas.Placement missing;
     private Placed[] placed = new Placed[128];
-    private readonly uint shapesTexture;
     private readonly Texture2D shapesPage;
     private readonly Rectangle shapesRect;
     private uint lastTexture;
     private DrawList? drawing;
     private QuadRecorder? recorder;
+    private readonly QuadBatch? batch;
 
     /// <summary>A picture's place in the atlas, by texture asset id.</summary>
     private struct Placed
@@ -52,7 +55,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly record struct Letter(int Glyph, float Pen);
 
     /// <summary>Made as soon as the window is open; the pictures come with the game (<see cref="Attach"/>).</summary>
-    public RaylibRenderer()
+    public RaylibRenderer(DebugLog log)
     {
         // Plain fills sample the middle of a white block, so the batch keeps the atlas bound.
         var white = Raylib.GenImageColor(4, 4, Color.White);
@@ -61,7 +64,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         shapesPage = w.Texture;
         shapesRect = new Rectangle(w.X + 1, w.Y + 1, 1, 1);
         Raylib.SetShapesTexture(shapesPage, shapesRect);
-        shapesTexture = w.Texture.Id;
 
         var img = Raylib.GenImageChecked(16, 16, 4, 4, new Color(255, 0, 255, 255), new Color(40, 0, 40, 255));
         missing = atlas.Add(ref img);
@@ -80,6 +82,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         font = basic;
         font.Texture = f.Texture;
         font.Recs = fontRecs;
+
+        batch = QuadBatch.TryCreate(out var problem);
+        if (batch == null)
+        {
+            log.Info($"Quads are drawn one at a time: {problem}.");
+        }
+        batch?.FillSource(shapesPage, shapesRect);
     }
 
     /// <summary>The game's pictures, which the frames name by their number.</summary>
@@ -90,6 +99,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>How often the last frame changed the bound texture.</summary>
     public int LastTextureSwitches { get; private set; }
+
+    /// <summary>Draw calls the last frame's quads took (0 when Raylib draws them one at a time).</summary>
+    public int LastDrawCalls => batch?.Draws ?? 0;
 
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => atlas.PageCount;
@@ -143,13 +155,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return ref p;
     }
 
-    private void Bind(uint texture)
+    private void Bind(in Texture2D texture)
     {
-        if (texture != lastTexture)
+        if (texture.Id != lastTexture)
         {
             LastTextureSwitches++;
-            lastTexture = texture;
+            lastTexture = texture.Id;
         }
+        batch?.Use(in texture);
+    }
+
+    /// <summary>A <c>DrawTexturePro</c> of the bound texture, unturned.</summary>
+    private void Quad(in Texture2D texture, in Rectangle src, in Rectangle dest, Color tint)
+    {
+        if (batch != null)
+        {
+            batch.Quad(in src, in dest, tint);
+        }
+        else
+        {
+            Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0, tint);
+        }
+        recorder?.Quad(texture, src, dest, Vector2.Zero, 0, tint);
     }
 
     private static Color ToColor(Rgba c) => new(
@@ -166,6 +193,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastTextureSwitches = 0;
         lastTexture = 0;
         drawing = list;
+        batch?.BeginFrame();
         // With whole-number scaling the view sits centred in the window.
         var offset = RaylibDisplay.ViewOffset;
         bool shifted = offset != Vector2.Zero;
@@ -176,6 +204,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         recorder?.Clear(clear);
         if (shifted)
         {
+            batch?.Flush();
             Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0, 1));
             recorder?.Mode2D(offset);
         }
@@ -190,6 +219,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var vp = list.WorldViewport;
             var (sx, sy, sw, sh) = ((int)(vp.X + offset.X), (int)(vp.Y + offset.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            batch?.Flush();
             Raylib.BeginScissorMode(sx, sy, sw, sh);
             recorder?.Scissor(sx, sy, sw, sh);
             int first = FirstVisible(list);
@@ -201,6 +231,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 DrawCommand(in c);
             }
+            batch?.Flush();
             Raylib.EndScissorMode();
             recorder?.EndScissor();
         }
@@ -208,6 +239,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             DrawCommand(in c);
         }
+        // Raylib draws whatever comes after this frame's quads itself.
+        batch?.EndFrame();
         if (shifted)
         {
             Raylib.EndMode2D();
@@ -273,9 +306,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawFill(Rectangle rect, Color color)
     {
-        Bind(shapesTexture);
+        Bind(in shapesPage);
         LastQuads++;
-        Raylib.DrawRectangleRec(rect, color);
+        if (batch != null)
+        {
+            batch.Fill(in rect, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
         recorder?.Fill(rect, color);
     }
 
@@ -294,7 +334,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             src.Height = -src.Height;
         }
         var dest = ToRect(c.Dest);
-        Bind(p.Texture.Id);
+        Bind(in p.Texture);
         LastQuads++;
         if (c.Rotation != 0)
         {
@@ -302,12 +342,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             dest.X += origin.X;
             dest.Y += origin.Y;
             // Screen y points down, so a counter-clockwise world rotation is a negative angle here.
-            Raylib.DrawTexturePro(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
+            if (batch != null)
+            {
+                batch.Rotated(in src, in dest, origin, -c.Rotation, ToColor(c.Color));
+            }
+            else
+            {
+                Raylib.DrawTexturePro(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
+            }
             recorder?.Quad(p.Texture, src, dest, origin, -c.Rotation, ToColor(c.Color));
             return;
         }
-        Raylib.DrawTexturePro(p.Texture, src, dest, Vector2.Zero, 0, ToColor(c.Color));
-        recorder?.Quad(p.Texture, src, dest, Vector2.Zero, 0, ToColor(c.Color));
+        Quad(in p.Texture, in src, in dest, ToColor(c.Color));
     }
 
     private void DrawNineSlice(in DrawCommand c)
@@ -315,12 +361,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ref var p = ref Place(c.TextureId);
         var d = ToRect(c.Dest);
         var color = ToColor(c.Color);
-        Bind(p.Texture.Id);
+        Bind(in p.Texture);
         if (p.Missing)
         {
             LastQuads++;
-            Raylib.DrawTexturePro(p.Texture, new Rectangle(p.X, p.Y, 16, 16), d, Vector2.Zero, 0, color);
-            recorder?.Quad(p.Texture, new Rectangle(p.X, p.Y, 16, 16), d, Vector2.Zero, 0, color);
+            Quad(in p.Texture, new Rectangle(p.X, p.Y, 16, 16), in d, color);
             return;
         }
         var s = new Rectangle(c.Source.X + p.X, c.Source.Y + p.Y, c.Source.Width, c.Source.Height);
@@ -340,8 +385,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (dst.Width > 0 && dst.Height > 0)
                 {
                     LastQuads++;
-                    Raylib.DrawTexturePro(p.Texture, src, dst, Vector2.Zero, 0, color);
-                    recorder?.Quad(p.Texture, src, dst, Vector2.Zero, 0, color);
+                    Quad(in p.Texture, in src, in dst, color);
                 }
             }
         }
@@ -365,7 +409,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var color = ToColor(c.Color);
         var shadow = new Color((byte)10, (byte)8, (byte)20, (byte)(color.A * 0.7f));
         float shadowOffset = MathF.Max(1, MathF.Round(size / 10f));
-        Bind(font.Texture.Id);
+        Bind(in font.Texture);
         foreach (var line in lines)
         {
             float x = t.Align switch
@@ -455,13 +499,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 (rec.Width + (2.0f * pad)) * scale,
                 (rec.Height + (2.0f * pad)) * scale);
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2.0f * pad), rec.Height + (2.0f * pad));
-            Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, tint);
-            recorder?.Quad(font.Texture, src, dest, Vector2.Zero, 0, tint);
+            Quad(in font.Texture, in src, in dest, tint);
         }
     }
 
     public void Dispose()
     {
+        batch?.Dispose();
         // Fills go back to Raylib's own white texture before the atlas pages are freed.
         Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         atlas.Dispose();

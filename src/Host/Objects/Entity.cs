@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Emberwake.Host.Objects;
 
@@ -9,9 +10,15 @@ namespace Emberwake.Host.Objects;
 /// </summary>
 public sealed class Entity
 {
+    // The runtime lays reference fields out first, in the order written, then the numbers, flags and
+    // vectors. What a move reads and writes (parent, host, counts, handle, shown flags, position)
+    // therefore comes last among the references, so it all lies within 64 bytes.
+    private string name;
+    private string tag = "";
     private readonly List<Entity> children = [];
     private readonly List<Component> components = [];
     private Entity? parent;
+    private readonly GameHost host;
     private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private bool shownSelf = true;
@@ -32,19 +39,27 @@ public sealed class Entity
 
     public Entity(GameHost host, string name = "Object")
     {
-        Host = host;
-        Name = name;
+        this.host = host;
+        this.name = name;
         Id = host.NextEntityId();
     }
 
-    public GameHost Host { get; }
+    public GameHost Host => host;
 
     /// <summary>Unique within its host; stable for the entity's life.</summary>
     public int Id { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set => name = value;
+    }
 
-    public string Tag { get; set; } = "";
+    public string Tag
+    {
+        get => tag;
+        set => tag = value;
+    }
 
     public bool IsLive { get; internal set; }
 
@@ -310,12 +325,19 @@ public sealed class Entity
             {
                 Host.Physics.OnMoved(this);
             }
-            Host.OnTransformChanged();
             if (renderersInTree > 0)
             {
                 Host.Drawing.Moved(this);
             }
         }
+    }
+
+    /// <summary>Asks the processor for the fields a move reads and writes (see <see cref="StepPrefetch"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchTransform()
+    {
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(Unsafe.AsPointer(ref parent));
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)Unsafe.AsPointer(ref localPosition) + 8);
     }
 
     public Vector3 LocalScale
@@ -328,7 +350,6 @@ public sealed class Entity
             {
                 Host.Physics.OnMoved(this);
             }
-            Host.OnTransformChanged();
             if (renderersInTree > 0)
             {
                 Host.Drawing.Reshaped(this);
@@ -464,6 +485,7 @@ public sealed class Entity
             c.GetAllInChildren(into, includeHidden);
         }
     }
+
 
     public override string ToString() => Name;
 }
