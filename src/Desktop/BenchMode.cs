@@ -15,6 +15,7 @@ namespace Emberwake.Desktop;
 /// <c>sprites=N ms_per_frame=M</c> as the last line. <c>--record-quads FILE</c> also writes down
 /// every measured frame's calls to Raylib (see <see cref="QuadRecorder"/>), which the bare loop
 /// draws again with <c>--quads FILE</c>; the last frame's own picture goes to FILE.frame.png.
+/// <c>--phases</c> also times the parts of each measured frame (see <see cref="FramePhases"/>).
 /// </summary>
 internal sealed class BenchMode
 {
@@ -36,8 +37,9 @@ internal sealed class BenchMode
     private double firstFrameSeconds;
     private QuadRecorder? recording;
 
-    private BenchMode(int? sprites, string? scene, int warmUp, int frames, string? recordQuads)
+    private BenchMode(int? sprites, string? scene, int warmUp, int frames, string? recordQuads, bool phases)
     {
+        Phases = phases ? new FramePhases() : null;
         Sprites = sprites;
         Scene = scene;
         RecordQuads = recordQuads;
@@ -53,6 +55,9 @@ internal sealed class BenchMode
     public int WarmUp { get; }
 
     public int Frames { get; }
+
+    /// <summary>The frame's phase timer with <c>--phases</c>, else null.</summary>
+    public FramePhases? Phases { get; }
 
     /// <summary>Where the measured frames' quads are written, if anywhere.</summary>
     public string? RecordQuads { get; }
@@ -74,6 +79,7 @@ internal sealed class BenchMode
         int warmUp = DefaultWarmUp;
         int frames = DefaultFrames;
         string? recordQuads = null;
+        bool phases = false;
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -102,6 +108,9 @@ internal sealed class BenchMode
                         return null;
                     }
                     recordQuads = args[++i];
+                    break;
+                case "--phases":
+                    phases = true;
                     break;
                 case "--warmup":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out warmUp) || warmUp <= 0)
@@ -141,7 +150,7 @@ internal sealed class BenchMode
         rest.Add("--frames");
         rest.Add((warmUp + frames).ToString(CultureInfo.InvariantCulture));
         args = [.. rest];
-        return new BenchMode(sprites, scene, warmUp, frames, recordQuads);
+        return new BenchMode(sprites, scene, warmUp, frames, recordQuads, phases);
     }
 
     /// <summary>Replaces the first scene with the sprite field when sprites were asked for.</summary>
@@ -170,6 +179,7 @@ internal sealed class BenchMode
         }
         if (measured == 0)
         {
+            Phases?.Reset();
             allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             gcAtStart = GC.CollectionCount(0);
         }
@@ -245,6 +255,10 @@ internal sealed class BenchMode
         var gc = GC.GetGCMemoryInfo();
         const double mb = 1024.0 * 1024.0;
         Console.WriteLine(string.Create(inv, $"first_frame_after_start_s={firstFrameSeconds:F3} peak_working_set_mb={Process.GetCurrentProcess().PeakWorkingSet64 / mb:F1} gc_heap_mb={gc.HeapSizeBytes / mb:F1} gc_committed_mb={gc.TotalCommittedBytes / mb:F1} allocated_since_start_mb={GC.GetTotalAllocatedBytes() / mb:F1}"));
+        if (Phases != null)
+        {
+            Console.WriteLine(Phases.Report(Frames));
+        }
         Console.WriteLine(string.Create(inv, $"sprites={Sprites ?? perFrameQuads} ms_per_frame={mean:F4}"));
     }
 
@@ -276,6 +290,47 @@ internal sealed class BenchMode
     }
 
     private static float Speed(Random random) => ((float)random.NextDouble() * 8f) - 4f;
+}
+
+/// <summary>
+/// Sums the time of each part of the frame: the host's frame (input, steps, sequences, audio), the
+/// draw list, the renderer's walk of it (Raylib's calls included) and the rest up to the next frame
+/// (presenting the picture). The first part also holds what the desktop does before the host's frame.
+/// </summary>
+internal sealed class FramePhases
+{
+    public const int Update = 0;
+    public const int DrawList = 1;
+    public const int Render = 2;
+    public const int Present = 3;
+
+    private static readonly string[] names = ["update", "draw_list", "render", "present"];
+    private readonly long[] ticks = new long[names.Length];
+    private long last = Stopwatch.GetTimestamp();
+
+    /// <summary>The phase that has just ended.</summary>
+    public void End(int phase)
+    {
+        long now = Stopwatch.GetTimestamp();
+        ticks[phase] += now - last;
+        last = now;
+    }
+
+    public void Reset()
+    {
+        Array.Clear(ticks);
+        last = Stopwatch.GetTimestamp();
+    }
+
+    public string Report(int frames)
+    {
+        var line = new System.Text.StringBuilder("phases ms:");
+        for (int i = 0; i < names.Length; i++)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {names[i]}={ticks[i] * 1000.0 / Stopwatch.Frequency / frames:F4}");
+        }
+        return line.ToString();
+    }
 }
 
 /// <summary>Moves its object at a steady velocity, turning back at the edges of the view.</summary>

@@ -29,6 +29,7 @@ namespace Emberwake.Desktop
               --bench-sprites N    measure frames of N moving sprites (see bench/README.md)
               --bench-scene NAME   measure frames of a scene, with --frames F and --warmup W
               --record-quads FILE  with a bench option: write the first measured frame's quads to FILE
+              --phases             with a bench option: time the parts of each frame as well
               --help               show this text
             """;
 
@@ -273,15 +274,20 @@ namespace Emberwake.Desktop
         {
             // Unattended runs use a fixed step so their screenshots come out the same each time.
             float dt = unattended ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            var phases = bench?.Phases;
             script?.BeforeFrame(frame, scripted!);
             host!.Frame(dt);
+            phases?.End(FramePhases.Update);
             CollectAfterLoad();
             var list = host.Drawing.Build();
+            phases?.End(FramePhases.DrawList);
             Raylib.BeginDrawing();
             renderer!.Draw(list);
+            phases?.End(FramePhases.Render);
             Raylib.EndDrawing();
             display!.AfterFrame(log);
             bench?.FrameShown(frame, renderer);
+            phases?.End(FramePhases.Present);
             if (script != null)
             {
                 foreach (var shot in script.ShotsAfter(frame))

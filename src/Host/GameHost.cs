@@ -307,12 +307,8 @@ public sealed partial class GameHost
 
     internal void OnHierarchyOrderChanged() => HierarchyVersion++;
 
-    internal void OnTransformChanged() => TransformVersion++;
-
     /// <summary>Grows when any hierarchy order changes; caches built from tree order compare it.</summary>
     public long HierarchyVersion { get; private set; }
-
-    public long TransformVersion { get; private set; }
 
     // ---- destroying and keeping objects ----
 
@@ -560,6 +556,7 @@ public sealed partial class GameHost
             {
                 for (; i < n; i++)
                 {
+                    StepPrefetch.Ahead(steps, i, n);
                     var c = steps[i];
                     var e = c.Entity;
                     if (c.started && e.IsShown && !e.IsDestroyed)

@@ -14,6 +14,7 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 
     public Rgba WithAlpha(float a) => this with { A = a };
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Rgba operator *(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>

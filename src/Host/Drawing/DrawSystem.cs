@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberwake.Host.Objects;
 using Emberwake.Host.Ui;
@@ -55,7 +56,12 @@ public struct DrawExtra
 /// <summary>What a frame draws: the world through the main camera's viewport, then the interface.</summary>
 public sealed class DrawList
 {
-    private DrawCommand[] items = new DrawCommand[1024];
+    // The commands start on a cache line, so that each one is exactly one line: writing one in a
+    // place far from the last touches one line, not two. The buffer is pinned so it stays aligned.
+    private const int LineSize = 64;
+    private byte[] buffer = [];
+    private int start;
+    private int capacity;
     private DrawExtra[] extras = new DrawExtra[64];
     private int extraCount;
     private int[] covers = new int[8];
@@ -73,11 +79,31 @@ public sealed class DrawList
 
     public bool HasWorld { get; internal set; }
 
-    public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
+    public DrawList()
+    {
+        GrowTo(1024);
+    }
 
-    public ReadOnlySpan<DrawCommand> World => items.AsSpan(0, WorldCount);
+    public ReadOnlySpan<DrawCommand> Commands => Items[..Count];
 
-    public ReadOnlySpan<DrawCommand> Interface => items.AsSpan(WorldCount, Count - WorldCount);
+    public ReadOnlySpan<DrawCommand> World => Items[..WorldCount];
+
+    public ReadOnlySpan<DrawCommand> Interface => Items[WorldCount..Count];
+
+    private Span<DrawCommand> Items => MemoryMarshal.Cast<byte, DrawCommand>(buffer.AsSpan(start, capacity * LineSize));
+
+    private void GrowTo(int needed)
+    {
+        int size = Math.Max(needed, capacity * 2);
+        var bytes = GC.AllocateUninitializedArray<byte>((size * LineSize) + LineSize - 1, pinned: true);
+        long address = Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0);
+        int skip = (int)((LineSize - (address % LineSize)) % LineSize);
+        var grown = MemoryMarshal.Cast<byte, DrawCommand>(bytes.AsSpan(skip, size * LineSize));
+        Items[..Count].CopyTo(grown);
+        buffer = bytes;
+        start = skip;
+        capacity = size;
+    }
 
     /// <summary>
     /// The world commands, in order, that could hide everything drawn before them: pictures in
@@ -103,13 +129,21 @@ public sealed class DrawList
     /// <summary>Notes the command at this index as a cover when it is one.</summary>
     internal void CheckCover(int index)
     {
-        ref readonly var c = ref items[index];
-        var vp = WorldViewport;
-        if (c.Kind != DrawKind.Sprite || c.Rotation != 0 || c.Color.A < 1
-            || c.Dest.X > vp.X || c.Dest.Y > vp.Y || c.Dest.Right < vp.Right || c.Dest.Bottom < vp.Bottom)
+        ref readonly var c = ref Items[index];
+        if (c.Kind == DrawKind.Sprite && Covers(c.Dest, c.Rotation, c.Color.A, WorldViewport))
         {
-            return;
+            NoteCover(index);
         }
+    }
+
+    /// <summary>Whether a sprite with this place, turn and opacity could hide the whole viewport.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Covers(RectF dest, float rotation, float alpha, RectF vp) =>
+        !(rotation != 0 || alpha < 1 || dest.X > vp.X || dest.Y > vp.Y || dest.Right < vp.Right || dest.Bottom < vp.Bottom);
+
+    /// <summary>Notes the command at this index as a cover.</summary>
+    internal void NoteCover(int index)
+    {
         if (coverCount == covers.Length)
         {
             Array.Resize(ref covers, coverCount * 2);
@@ -122,22 +156,22 @@ public sealed class DrawList
 
     internal ref DrawCommand Add()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        ref var c = ref items[Count++];
+        ref var c = ref Items[Count++];
         c = default;
         return ref c;
     }
 
     internal void Add(in DrawCommand command)
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        items[Count++] = command;
+        Items[Count++] = command;
     }
 
     /// <summary>A side-table entry for the text or frame of a command just added.</summary>
@@ -156,24 +190,40 @@ public sealed class DrawList
     /// <summary>A place for a command that is written later, through <see cref="Written"/>.</summary>
     internal int Reserve()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
         return Count++;
     }
 
     /// <summary>The commands so far, to be written in place.</summary>
-    internal Span<DrawCommand> Written => items.AsSpan(0, Count);
+    internal Span<DrawCommand> Written => Items[..Count];
+
+    /// <summary>
+    /// Room for this many more commands after the last one, to be written in place and then
+    /// counted in with <see cref="Wrote"/>; valid until the next command is added.
+    /// </summary>
+    internal Span<DrawCommand> Room(int more)
+    {
+        if (Count + more > capacity)
+        {
+            GrowTo(Count + more);
+        }
+        return Items.Slice(Count, more);
+    }
+
+    /// <summary>Counts in commands written to <see cref="Room"/>.</summary>
+    internal void Wrote(int written) => Count += written;
 
     /// <summary>The next command, for a caller that sets every field of it.</summary>
     internal ref DrawCommand Next()
     {
-        if (Count == items.Length)
+        if (Count == capacity)
         {
-            Array.Resize(ref items, items.Length * 2);
+            GrowTo(Count + 1);
         }
-        return ref items[Count++];
+        return ref Items[Count++];
     }
 }
 
@@ -197,6 +247,9 @@ public sealed class DrawSystem
 
     // For a frame drawn far out of slot order: where each slot's command goes in the list.
     private int[] listIndex = new int[256];
+
+    // Where a gathered key equalled the one before it.
+    private int[] tiedAt = new int[256];
 
     // Per-build camera placement.
     private float scale;
@@ -243,6 +296,9 @@ public sealed class DrawSystem
 
     /// <summary>Every sprite is read again from its renderer, as if all had changed.</summary>
     internal void RefreshAll() => sprites.RefreshAll();
+
+    /// <summary>How many different looks the sprites had at the last build.</summary>
+    internal int LooksInUse => sprites.LooksInUse;
 
     /// <summary>The first shown camera marked main, else the first shown camera.</summary>
     public Camera? MainCamera
@@ -418,17 +474,17 @@ public sealed class DrawSystem
             }
         }
         int count = sprites.Count;
-        order.Reserve(count);
-        var places = sprites.Places;
-        for (int i = 0; i < count; i++)
+        var places = sprites.Places.AsSpan(0, count);
+        var view = new View(viewL, viewR, viewB, viewT);
+        // Every sprite may be in view: the keys are written straight into the sort's buffers.
+        if (tiedAt.Length < count)
         {
-            ref readonly var s = ref places[i];
-            if (!InView(in s, viewL, viewR, viewB, viewT))
-            {
-                continue;
-            }
-            order.Add(((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y), i);
+            tiedAt = new int[Math.Max(count, tiedAt.Length * 2)];
         }
+        int firstSprite = order.Count;
+        var keys = order.Room(count, out var slots);
+        int inView = Gather(places, keys, slots, in view, out bool gatheredInOrder, tiedAt, out int ties);
+        order.Added(inView, gatheredInOrder);
         foreach (var c in host.Ui.Canvases)
         {
             if (c.Mode == CanvasMode.World && c.Entity.IsShown)
@@ -440,63 +496,165 @@ public sealed class DrawSystem
         order.Sort();
         // The sort kept equal keys in slot order; drawing keeps them in the order of registration.
         var values = order.SortedValues;
-        sprites.OrderTies(order.Keys, order.PositionBits, values);
-        var looks = sprites.Looks;
-        if (SpriteSlots.NearlyInOrder(values))
+        if (!order.WasInOrder)
         {
-            // Reading the slots in drawing order moves through them front to back.
-            foreach (int index in values)
+            sprites.OrderTies(order.Keys, order.PositionBits, values);
+        }
+        else if (ties > 0)
+        {
+            // In order already: only the sprites that tie with the one before them are looked at.
+            // Tiles and canvases never tie with sprites, and among themselves they came in order.
+            sprites.OrderTiesAt(tiedAt.AsSpan(0, ties), values[firstSprite..]);
+        }
+        var looks = sprites.LookTable;
+        var lookOf = sprites.LookOf;
+        var place = new Placing(camera, viewportCenter, scale, tint, list.WorldViewport);
+        bool nearly = order.WasInOrder || SpriteSlots.NearlyInOrder(values);
+        // Far out of slot order, reading the slots in drawing order jumps about. With few looks
+        // that is a place and a look index a sprite, less than a command: the list is still
+        // written front to back. With many looks the commands are written to their places instead.
+        if (nearly || sprites.LooksInUse <= FewLooks)
+        {
+            int left = inView;
+            for (int i = 0; i < values.Length;)
             {
-                if (index >= 0)
+                int written = WriteInOrder(values[i..], places, lookOf, looks, list.Room(left), in place, list);
+                list.Wrote(written);
+                left -= written;
+                i += written;
+                if (i < values.Length)
                 {
-                    MakeSprite(ref list.Next(), in places[index], in looks[index]);
-                    list.CheckCover(list.Count - 1);
-                }
-                else
-                {
-                    EmitItem(~index, viewL, viewR, viewB, viewT);
+                    EmitItem(~values[i], viewL, viewR, viewB, viewT);
+                    i++;
                 }
             }
-            sprites.KeepOrder();
+            if (nearly)
+            {
+                sprites.KeepOrder();
+            }
+            else
+            {
+                sprites.FollowOrder(values);
+            }
             return;
         }
-        // Far out of slot order: each sprite gets its place in the list in drawing order, with
-        // tiles and canvases drawn in between, then the sprites are written to their places
-        // reading the slots front to back, and only the writes jump about.
+        // Each sprite gets its place in the list in drawing order, with tiles and canvases drawn in
+        // between, then the sprites are written to their places reading the slots front to back,
+        // and only the writes jump about.
         if (listIndex.Length < count)
         {
             listIndex = new int[Math.Max(count, listIndex.Length * 2)];
         }
         var at = listIndex;
+        int next = list.Count;
         foreach (int index in values)
         {
             if (index >= 0)
             {
-                at[index] = list.Reserve();
+                at[index] = next++;
             }
             else
             {
+                list.Room(next - list.Count);
+                list.Wrote(next - list.Count);
                 EmitItem(~index, viewL, viewR, viewB, viewT);
+                next = list.Count;
             }
         }
-        var commands = list.Written;
-        for (int i = 0; i < count; i++)
-        {
-            // The same test as when gathering picks the same slots.
-            ref readonly var s = ref places[i];
-            if (InView(in s, viewL, viewR, viewB, viewT))
-            {
-                MakeSprite(ref commands[at[i]], in s, in looks[i]);
-                list.CheckCover(at[i]);
-            }
-        }
+        list.Room(next - list.Count);
+        list.Wrote(next - list.Count);
+        WriteScattered(places, lookOf, looks, at, list.Written, in view, in place, list);
         list.SortCovers();
         sprites.FollowOrder(values);
     }
 
-    private static bool InView(in SpritePlace s, float viewL, float viewR, float viewB, float viewT) =>
-        s.Group != SpritePlace.NotDrawn
-        && !(s.X + s.Radius < viewL || s.X - s.Radius > viewR || s.Y + s.Radius < viewB || s.Y - s.Radius > viewT);
+    /// <summary>
+    /// Up to this many looks a frame far out of slot order reads the slots in drawing order; they
+    /// fit the core's own cache many times over. Tests set it to take the other road.
+    /// </summary>
+    internal int FewLooks { get; set; } = 1024;
+
+    // The loops over every sprite are kept apart, each with few locals, so that they run in registers.
+
+    /// <summary>The keys and slots of the sprites in view, in slot order; whether their keys came in order.</summary>
+    private static int Gather(ReadOnlySpan<SpritePlace> places, Span<ulong> keys, Span<int> slots, in View view, out bool inOrder,
+        Span<int> tiedAt, out int ties)
+    {
+        int n = 0, t = 0;
+        ulong previous = 0;
+        bool ordered = true;
+        for (int i = 0; i < places.Length; i++)
+        {
+            ref readonly var s = ref places[i];
+            if (!view.Shows(in s))
+            {
+                continue;
+            }
+            ulong key = ((ulong)s.Group << 32) | ~KeySort.Ordered(s.Y);
+            ordered &= key >= previous;
+            if (key == previous && n > 0)
+            {
+                tiedAt[t++] = n;
+            }
+            previous = key;
+            keys[n] = key;
+            slots[n] = i;
+            n++;
+        }
+        inOrder = ordered;
+        ties = t;
+        return n;
+    }
+
+    /// <summary>Writes the sprites of the drawing order up to the first item that is not a sprite; returns how many.</summary>
+    private static int WriteInOrder(ReadOnlySpan<int> drawn, ReadOnlySpan<SpritePlace> places, ReadOnlySpan<int> lookOf,
+        ReadOnlySpan<SpriteLook> looks, Span<DrawCommand> room, in Placing f, DrawList list)
+    {
+        int first = list.Count;
+        int n = 0;
+        foreach (int index in drawn)
+        {
+            if (index < 0)
+            {
+                break;
+            }
+            if (MakeSprite(ref room[n], in places[index], in looks[lookOf[index]], in f))
+            {
+                list.NoteCover(first + n);
+            }
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Writes each sprite in view to its place in the list, reading the slots front to back.</summary>
+    private static void WriteScattered(ReadOnlySpan<SpritePlace> places, ReadOnlySpan<int> lookOf, ReadOnlySpan<SpriteLook> looks,
+        ReadOnlySpan<int> at, Span<DrawCommand> commands, in View view, in Placing f, DrawList list)
+    {
+        for (int i = 0; i < places.Length; i++)
+        {
+            // The same test as when gathering picks the same slots.
+            ref readonly var s = ref places[i];
+            if (view.Shows(in s) && MakeSprite(ref commands[at[i]], in s, in looks[lookOf[i]], in f))
+            {
+                list.NoteCover(at[i]);
+            }
+        }
+    }
+
+    /// <summary>The world's part in view, in world units.</summary>
+    private readonly struct View(float left, float right, float bottom, float top)
+    {
+        private readonly float left = left;
+        private readonly float right = right;
+        private readonly float bottom = bottom;
+        private readonly float top = top;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Shows(in SpritePlace s) =>
+            s.Group != SpritePlace.NotDrawn
+            && !(s.X + s.Radius < left || s.X - s.Radius > right || s.Y + s.Radius < bottom || s.Y - s.Radius > top);
+    }
 
     private void EmitItem(int index, float viewL, float viewR, float viewB, float viewT)
     {
@@ -522,20 +680,40 @@ public sealed class DrawSystem
         return new RectF(l, t, MathF.Round(x1) - l, MathF.Round(y1) - t);
     }
 
-    private void MakeSprite(ref DrawCommand cmd, in SpritePlace p, in SpriteLook s)
+    /// <summary>The camera's placement of the frame, in locals for the loops over every sprite.</summary>
+    private readonly struct Placing(Vector2 camera, Vector2 center, float scale, Rgba tint, RectF viewport)
+    {
+        public readonly float CameraX = camera.X;
+        public readonly float CameraY = camera.Y;
+        public readonly float CenterX = center.X;
+        public readonly float CenterY = center.Y;
+        public readonly float Scale = scale;
+        public readonly Rgba Tint = tint;
+        public readonly RectF Viewport = viewport;
+    }
+
+    /// <summary>Writes every field of a sprite's command, as <see cref="WorldToWindow"/> places it; true when it is a cover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MakeSprite(ref DrawCommand cmd, in SpritePlace p, in SpriteLook s, in Placing f)
     {
         float left = p.X + s.Left, bottom = p.Y + s.Bottom;
-        var tl = WorldToWindow(new Vector2(left, bottom + s.Height));
-        var br = WorldToWindow(new Vector2(left + s.Width, bottom));
-        cmd.Dest = Snap(tl.X, tl.Y, br.X, br.Y);
+        float top = bottom + s.Height, right = left + s.Width;
+        var dest = Snap(
+            f.CenterX + ((left - f.CameraX) * f.Scale),
+            f.CenterY - ((top - f.CameraY) * f.Scale),
+            f.CenterX + ((right - f.CameraX) * f.Scale),
+            f.CenterY - ((bottom - f.CameraY) * f.Scale));
+        var color = s.Color * f.Tint;
+        cmd.Dest = dest;
         cmd.Source = s.Source;
-        cmd.Color = s.Color * tint;
+        cmd.Color = color;
         cmd.TextureId = s.TextureId;
         cmd.Rotation = s.Rotation;
         cmd.Extra = 0;
         cmd.Kind = DrawKind.Sprite;
         cmd.FlipX = s.FlipX;
         cmd.FlipY = s.FlipY;
+        return DrawList.Covers(dest, s.Rotation, color.A, f.Viewport);
     }
 
     private void EmitTiles(TileMap m, float viewL, float viewR, float viewB, float viewT)

@@ -16,6 +16,10 @@ internal sealed class KeySort
     private const int MaxGroups = 64;
 
     private readonly int[] counts = new int[8 * 256];
+
+    // From this many keys the packed sort takes 11 bits a pass.
+    private const int WideCount = 8192;
+    private readonly int[] wideCounts = new int[6 << 11];
     private readonly uint[] groups = new uint[MaxGroups];
     private ulong[] keys = new ulong[256];
     private int[] values = new int[256];
@@ -39,7 +43,14 @@ internal sealed class KeySort
     /// <summary>The values in key order, for a caller that reorders runs of equal keys.</summary>
     public Span<int> SortedValues => values.AsSpan(0, Count);
 
-    public void Clear() => Count = 0;
+    // Kept as keys come in, so keys added in order need no look before the sort.
+    private bool addedInOrder = true;
+
+    public void Clear()
+    {
+        Count = 0;
+        addedInOrder = true;
+    }
 
     public void Add(ulong key, int value)
     {
@@ -47,19 +58,47 @@ internal sealed class KeySort
         {
             Grow(Count + 1);
         }
+        NoteNext(key);
         keys[Count] = key;
         values[Count] = value;
         Count++;
     }
 
-    /// <summary>Makes room for this many more keys, so a batch of adds does not grow the buffers on the way.</summary>
-    public void Reserve(int more)
+    /// <summary>
+    /// Room for up to this many more keys and their values, to be written in place and then
+    /// counted in with <see cref="Added"/>.
+    /// </summary>
+    public Span<ulong> Room(int more, out Span<int> valuesRoom)
     {
         if (Count + more > keys.Length)
         {
             Grow(Count + more);
         }
+        valuesRoom = values.AsSpan(Count, more);
+        return keys.AsSpan(Count, more);
     }
+
+    /// <summary>Counts in the first keys written to <see cref="Room"/>, with whether they came in order among themselves.</summary>
+    public void Added(int added, bool inOrder)
+    {
+        if (added > 0)
+        {
+            NoteNext(keys[Count]);
+        }
+        addedInOrder &= inOrder;
+        Count += added;
+    }
+
+    private void NoteNext(ulong key)
+    {
+        if (Count > 0 && key < keys[Count - 1])
+        {
+            addedInOrder = false;
+        }
+    }
+
+    /// <summary>Whether the last <see cref="Sort"/> found the keys already in order.</summary>
+    public bool WasInOrder { get; private set; }
 
     private void Grow(int needed)
     {
@@ -74,12 +113,17 @@ internal sealed class KeySort
     {
         int n = Count;
         PositionBits = 0;
+        WasInOrder = addedInOrder;
+        if (WasInOrder)
+        {
+            return;
+        }
         if (n <= SmallCount)
         {
             InsertionSort(n);
             return;
         }
-        if (InOrder(n) || SortPacked(n))
+        if (SortPacked(n))
         {
             return;
         }
@@ -161,10 +205,46 @@ internal sealed class KeySort
         {
             return false;
         }
-        var ranks = groups.AsSpan(0, distinct);
-        last = (uint)(keys[0] >> 32);
+        // Many keys pay for wider digits' larger counts with a pass fewer.
+        int digitBits = n >= WideCount ? 11 : 8;
+        int radix = 1 << digitBits;
+        int passes = (sortBits + digitBits - 1) / digitBits;
+        var hist = wideCounts.AsSpan(0, passes << digitBits);
+        hist.Clear();
+        PackAndCount(keys.AsSpan(0, n), groups.AsSpan(0, distinct), positionBits, hist, digitBits, passes);
+        var from = keys;
+        var to = spareKeys;
+        ulong digitMask = (ulong)radix - 1;
+        for (int d = 0; d < passes; d++)
+        {
+            var h = hist.Slice(d << digitBits, radix);
+            int shift = positionBits + (d * digitBits);
+            // A digit every key has in common does not reorder anything.
+            if (h[(int)((from[0] >> shift) & digitMask)] == n)
+            {
+                continue;
+            }
+            ToOffsets(h);
+            Scatter(from.AsSpan(0, n), to, h, shift, digitMask);
+            (from, to) = (to, from);
+        }
+        keys = from;
+        spareKeys = to;
+        Follow(keys.AsSpan(0, n), values, spareValues, (1UL << positionBits) - 1);
+        (values, spareValues) = (spareValues, values);
+        PositionBits = positionBits;
+        return true;
+    }
+
+    // The loops over every key are kept apart, each with few locals, so that they run in registers.
+
+    /// <summary>Each key becomes its group's rank, its lower half and its position; its digits are counted.</summary>
+    private static void PackAndCount(Span<ulong> keys, ReadOnlySpan<uint> ranks, int positionBits, Span<int> hist, int digitBits, int passes)
+    {
+        uint last = (uint)(keys[0] >> 32);
         ulong rank = (ulong)ranks.BinarySearch(last);
-        for (int i = 0; i < n; i++)
+        ulong mask = (1UL << digitBits) - 1;
+        for (int i = 0; i < keys.Length; i++)
         {
             ulong k = keys[i];
             uint g = (uint)(k >> 32);
@@ -173,68 +253,42 @@ internal sealed class KeySort
                 last = g;
                 rank = (ulong)ranks.BinarySearch(g);
             }
-            keys[i] = (rank << (32 + positionBits)) | ((k & 0xFFFF_FFFFUL) << positionBits) | (uint)i;
-        }
-        int passes = (sortBits + 7) / 8;
-        var hist = counts.AsSpan(0, passes * 256);
-        hist.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            ulong k = keys[i] >> positionBits;
+            ulong sorted = (rank << 32) | (k & 0xFFFF_FFFFUL);
+            keys[i] = (sorted << positionBits) | (uint)i;
             for (int d = 0; d < passes; d++)
             {
-                hist[(d << 8) | (int)((k >> (d << 3)) & 0xFF)]++;
+                hist[(d << digitBits) | (int)((sorted >> (d * digitBits)) & mask)]++;
             }
         }
-        var from = keys;
-        var to = spareKeys;
-        for (int d = 0; d < passes; d++)
-        {
-            var h = hist.Slice(d << 8, 256);
-            int shift = positionBits + (d << 3);
-            // A digit every key has in common does not reorder anything.
-            if (h[(int)((from[0] >> shift) & 0xFF)] == n)
-            {
-                continue;
-            }
-            int run = 0;
-            for (int b = 0; b < 256; b++)
-            {
-                int c = h[b];
-                h[b] = run;
-                run += c;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                ulong k = from[i];
-                to[h[(int)((k >> shift) & 0xFF)]++] = k;
-            }
-            (from, to) = (to, from);
-        }
-        keys = from;
-        spareKeys = to;
-        ulong positionMask = (1UL << positionBits) - 1;
-        for (int i = 0; i < n; i++)
-        {
-            spareValues[i] = values[(int)(keys[i] & positionMask)];
-        }
-        (values, spareValues) = (spareValues, values);
-        PositionBits = positionBits;
-        return true;
     }
 
-    /// <summary>Keys that are already in order, as they are when nothing moved, need no passes.</summary>
-    private bool InOrder(int n)
+    /// <summary>Counts to the offset each digit's keys start at.</summary>
+    private static void ToOffsets(Span<int> h)
     {
-        var k = keys.AsSpan(0, n);
-        for (int i = 1; i < k.Length; i++)
+        int run = 0;
+        for (int b = 0; b < h.Length; b++)
         {
-            if (k[i] < k[i - 1])
-            {
-                return false;
-            }
+            int c = h[b];
+            h[b] = run;
+            run += c;
         }
-        return true;
+    }
+
+    private static void Scatter(ReadOnlySpan<ulong> from, Span<ulong> to, Span<int> offsets, int shift, ulong mask)
+    {
+        foreach (ulong k in from)
+        {
+            to[offsets[(int)((k >> shift) & mask)]++] = k;
+        }
+    }
+
+    /// <summary>The values in the order of the sorted keys, by the positions in their low bits.</summary>
+    private static void Follow(ReadOnlySpan<ulong> sorted, ReadOnlySpan<int> values, Span<int> into, ulong positionMask)
+    {
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            into[i] = values[(int)(sorted[i] & positionMask)];
+        }
     }
 
     private void InsertionSort(int n)

@@ -20,7 +20,10 @@ internal struct SpritePlace
     public const uint NotDrawn = uint.MaxValue;
 }
 
-/// <summary>The rest of what a sprite renderer draws, as of its last change.</summary>
+/// <summary>
+/// The rest of what a sprite renderer draws, as of its last change. Sprites that look alike share
+/// one of these, so a frame reads a few of them however many sprites there are.
+/// </summary>
 internal struct SpriteLook
 {
     // The quad's lower-left corner from the position, and its size, in world units.
@@ -35,8 +38,101 @@ internal struct SpriteLook
     public bool FlipX;
     public bool FlipY;
 
-    // Waiting in the list of renderers to read again.
-    public bool Dirty;
+    /// <summary>Alike to the bit, so a shared look draws exactly what each sprite's own would.</summary>
+    public readonly bool Same(in SpriteLook o) =>
+        Bits(Left) == Bits(o.Left) && Bits(Bottom) == Bits(o.Bottom) && Bits(Width) == Bits(o.Width)
+        && Bits(Height) == Bits(o.Height) && Bits(Source.X) == Bits(o.Source.X) && Bits(Source.Y) == Bits(o.Source.Y)
+        && Bits(Source.Width) == Bits(o.Source.Width) && Bits(Source.Height) == Bits(o.Source.Height)
+        && Bits(Color.R) == Bits(o.Color.R) && Bits(Color.G) == Bits(o.Color.G) && Bits(Color.B) == Bits(o.Color.B)
+        && Bits(Color.A) == Bits(o.Color.A) && TextureId == o.TextureId && Bits(Rotation) == Bits(o.Rotation)
+        && FlipX == o.FlipX && FlipY == o.FlipY;
+
+    public readonly int Hash()
+    {
+        var h = new HashCode();
+        h.Add(Bits(Left));
+        h.Add(Bits(Bottom));
+        h.Add(Bits(Width));
+        h.Add(Bits(Height));
+        h.Add(Bits(Source.X));
+        h.Add(Bits(Source.Y));
+        h.Add(Bits(Source.Width));
+        h.Add(Bits(Source.Height));
+        h.Add(Bits(Color.R));
+        h.Add(Bits(Color.G));
+        h.Add(Bits(Color.B));
+        h.Add(Bits(Color.A));
+        h.Add(TextureId);
+        h.Add(Bits(Rotation));
+        h.Add(FlipX);
+        h.Add(FlipY);
+        return h.ToHashCode();
+    }
+
+    private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+}
+
+/// <summary>The looks in use, each kept once with a count of the sprites that share it.</summary>
+internal sealed class LookTable : IEqualityComparer<int>
+{
+    private SpriteLook[] looks = new SpriteLook[64];
+    private int[] uses = new int[64];
+    private int count;
+    private readonly Stack<int> free = new();
+    private readonly HashSet<int> byLook;
+
+    // The look being looked for; it goes in the table only when no alike one is there.
+    private SpriteLook probe;
+    private const int Probe = -1;
+
+    public LookTable()
+    {
+        byLook = new HashSet<int>(this);
+    }
+
+    public SpriteLook[] Looks => looks;
+
+    /// <summary>How many different looks are in use.</summary>
+    public int InUse => byLook.Count;
+
+    /// <summary>The index of a look alike to this one, counting one more use of it.</summary>
+    public int Take(in SpriteLook look)
+    {
+        probe = look;
+        if (byLook.TryGetValue(Probe, out int at))
+        {
+            uses[at]++;
+            return at;
+        }
+        at = free.Count > 0 ? free.Pop() : count++;
+        if (at == looks.Length)
+        {
+            Array.Resize(ref looks, at * 2);
+            Array.Resize(ref uses, at * 2);
+        }
+        looks[at] = look;
+        uses[at] = 1;
+        byLook.Add(at);
+        return at;
+    }
+
+    /// <summary>One use fewer; the last one frees the look.</summary>
+    public void Drop(int at)
+    {
+        if (at < 0 || --uses[at] > 0)
+        {
+            return;
+        }
+        byLook.Remove(at);
+        looks[at] = default;
+        free.Push(at);
+    }
+
+    private ref readonly SpriteLook Of(int at) => ref at == Probe ? ref probe : ref looks[at];
+
+    bool IEqualityComparer<int>.Equals(int a, int b) => Of(a).Same(in Of(b));
+
+    int IEqualityComparer<int>.GetHashCode(int at) => Of(at).Hash();
 }
 
 /// <summary>
@@ -52,10 +148,10 @@ internal sealed class SpriteSlots
 
     // By slot.
     private SpritePlace[] places = new SpritePlace[256];
-    private SpriteLook[] looks = new SpriteLook[256];
+    private int[] lookOf = new int[256];
     private int[] handleOf = new int[256];
     private SpritePlace[] sparePlaces = new SpritePlace[256];
-    private SpriteLook[] spareLooks = new SpriteLook[256];
+    private int[] spareLookOf = new int[256];
     private int[] spareHandleOf = new int[256];
     private int freedSlots;
 
@@ -63,6 +159,7 @@ internal sealed class SpriteSlots
     private SpriteRenderer?[] owners = new SpriteRenderer?[256];
     private int[] slotOf = new int[256];
     private int[] sequence = new int[256];
+    private bool[] dirtyHandle = new bool[256];
     private int handles;
     private readonly Stack<int> freeHandles = new();
     private readonly List<int> handlesToFree = [];
@@ -83,7 +180,16 @@ internal sealed class SpriteSlots
 
     public SpritePlace[] Places => places;
 
-    public SpriteLook[] Looks => looks;
+    /// <summary>By slot, the index of the slot's look in <see cref="LookTable"/>; below zero when not drawn.</summary>
+    public int[] LookOf => lookOf;
+
+    /// <summary>The looks the slots share; valid until the next <see cref="Update"/>.</summary>
+    public SpriteLook[] LookTable => table.Looks;
+
+    /// <summary>How many different looks the sprites have.</summary>
+    public int LooksInUse => table.InUse;
+
+    private readonly LookTable table = new();
 
     public void Register(SpriteRenderer r)
     {
@@ -97,15 +203,16 @@ internal sealed class SpriteSlots
             Array.Resize(ref owners, h * 2);
             Array.Resize(ref slotOf, h * 2);
             Array.Resize(ref sequence, h * 2);
+            Array.Resize(ref dirtyHandle, h * 2);
         }
         int slot = Count;
         if (slot == places.Length)
         {
             Array.Resize(ref places, slot * 2);
-            Array.Resize(ref looks, slot * 2);
+            Array.Resize(ref lookOf, slot * 2);
             Array.Resize(ref handleOf, slot * 2);
             sparePlaces = new SpritePlace[slot * 2];
-            spareLooks = new SpriteLook[slot * 2];
+            spareLookOf = new int[slot * 2];
             spareHandleOf = new int[slot * 2];
         }
         Count++;
@@ -114,7 +221,7 @@ internal sealed class SpriteSlots
         sequence[h] = nextSequence++;
         handleOf[slot] = h;
         places[slot] = new SpritePlace { Group = SpritePlace.NotDrawn };
-        looks[slot] = default;
+        lookOf[slot] = -1;
         r.handle = h;
         var e = r.Entity;
         e.renderers++;
@@ -132,6 +239,8 @@ internal sealed class SpriteSlots
         }
         int slot = slotOf[h];
         places[slot].Group = SpritePlace.NotDrawn;
+        table.Drop(lookOf[slot]);
+        lookOf[slot] = -1;
         handleOf[slot] = -1;
         slotOf[h] = -1;
         owners[h] = null;
@@ -163,12 +272,11 @@ internal sealed class SpriteSlots
         {
             return;
         }
-        ref var look = ref looks[slotOf[h]];
-        if (look.Dirty)
+        if (dirtyHandle[h])
         {
             return;
         }
-        look.Dirty = true;
+        dirtyHandle[h] = true;
         churn++;
         if (dirtyCount == dirty.Length)
         {
@@ -266,13 +374,13 @@ internal sealed class SpriteSlots
         for (int k = 0; k < dirtyCount; k++)
         {
             int h = dirty[k];
+            dirtyHandle[h] = false;
             int slot = slotOf[h];
             if (slot < 0)
             {
                 continue;
             }
-            looks[slot].Dirty = false;
-            Read(ref places[slot], ref looks[slot], owners[h]!);
+            Read(ref places[slot], ref lookOf[slot], owners[h]!);
         }
         dirtyCount = 0;
         foreach (int h in handlesToFree)
@@ -295,7 +403,7 @@ internal sealed class SpriteSlots
             if (i != j)
             {
                 places[j] = places[i];
-                looks[j] = looks[i];
+                lookOf[j] = lookOf[i];
                 handleOf[j] = h;
                 slotOf[h] = j;
             }
@@ -305,7 +413,7 @@ internal sealed class SpriteSlots
         freedSlots = 0;
     }
 
-    private void Read(ref SpritePlace place, ref SpriteLook look, SpriteRenderer r)
+    private void Read(ref SpritePlace place, ref int lookAt, SpriteRenderer r)
     {
         var s = r.Sprite;
         var entity = r.Entity;
@@ -315,6 +423,8 @@ internal sealed class SpriteSlots
         if (s == null || !entity.IsShown || r.Color.A <= 0)
         {
             place.Group = SpritePlace.NotDrawn;
+            table.Drop(lookAt);
+            lookAt = -1;
             return;
         }
         var ls = entity.LossyScale;
@@ -322,6 +432,7 @@ internal sealed class SpriteSlots
         var scaled = size * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         place.Radius = MathF.Max(size.X, size.Y) * MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         place.Group = drawing.SpriteGroup(r);
+        var look = default(SpriteLook);
         look.Left = -(s.Pivot.X * scaled.X);
         look.Bottom = -(s.Pivot.Y * scaled.Y);
         look.Width = scaled.X;
@@ -332,6 +443,14 @@ internal sealed class SpriteSlots
         look.Rotation = entity.Rotation;
         look.FlipX = r.FlipX ^ (ls.X < 0);
         look.FlipY = r.FlipY ^ (ls.Y < 0);
+        if (lookAt >= 0 && table.Looks[lookAt].Same(in look))
+        {
+            return;
+        }
+        // Taken before the old one is dropped, so a look only this sprite had is not freed and made again.
+        int taken = table.Take(in look);
+        table.Drop(lookAt);
+        lookAt = taken;
     }
 
     /// <summary>
@@ -353,6 +472,25 @@ internal sealed class SpriteSlots
                 OrderByRegistration(values[start..end]);
             }
             start = end;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="OrderTies"/>, for keys that came in order: given each position whose key
+    /// equalled the one before it, in rising order, only those runs are looked at.
+    /// </summary>
+    public void OrderTiesAt(ReadOnlySpan<int> tiedWithPrevious, Span<int> values)
+    {
+        for (int t = 0; t < tiedWithPrevious.Length;)
+        {
+            int start = tiedWithPrevious[t] - 1, end = tiedWithPrevious[t] + 1;
+            t++;
+            while (t < tiedWithPrevious.Length && tiedWithPrevious[t] == end)
+            {
+                end++;
+                t++;
+            }
+            OrderByRegistration(values[start..end]);
         }
     }
 
@@ -382,6 +520,8 @@ internal sealed class SpriteSlots
     public static bool NearlyInOrder(ReadOnlySpan<int> drawn)
     {
         int previous = 0, jumps = 0, sprites = 0;
+        // There are no more sprites than values: past this many jumps the answer is no.
+        int most = drawn.Length / 64;
         foreach (int v in drawn)
         {
             if (v < 0)
@@ -389,9 +529,9 @@ internal sealed class SpriteSlots
                 continue;
             }
             sprites++;
-            if (Math.Abs(v - previous) > NearSlots)
+            if (Math.Abs(v - previous) > NearSlots && ++jumps > most)
             {
-                jumps++;
+                return false;
             }
             previous = v;
         }
@@ -428,7 +568,7 @@ internal sealed class SpriteSlots
             }
         }
         (places, sparePlaces) = (sparePlaces, places);
-        (looks, spareLooks) = (spareLooks, looks);
+        (lookOf, spareLookOf) = (spareLookOf, lookOf);
         (handleOf, spareHandleOf) = (spareHandleOf, handleOf);
         Count = j;
         freedSlots = 0;
@@ -441,7 +581,7 @@ internal sealed class SpriteSlots
     {
         int h = handleOf[from];
         sparePlaces[to] = places[from];
-        spareLooks[to] = looks[from];
+        spareLookOf[to] = lookOf[from];
         spareHandleOf[to] = h;
         slotOf[h] = to;
         // Taken: the pass over the slots left behind skips it.

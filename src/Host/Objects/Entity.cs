@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Emberwake.Host.Objects;
 
@@ -9,9 +10,16 @@ namespace Emberwake.Host.Objects;
 /// </summary>
 public sealed class Entity
 {
-    private readonly List<Entity> children = [];
+    // The runtime lays reference fields out first, in the order written, then the numbers, flags and
+    // vectors. What a move reads and writes (parent, host, counts, handle, shown flags, position)
+    // therefore comes last among the references, so it all lies within 64 bytes.
+    private string name;
+    private string tag = "";
+    // Most entities never have children; the list is made with the first.
+    private List<Entity>? children;
     private readonly List<Component> components = [];
     private Entity? parent;
+    private readonly GameHost host;
     private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private bool shownSelf = true;
@@ -32,19 +40,27 @@ public sealed class Entity
 
     public Entity(GameHost host, string name = "Object")
     {
-        Host = host;
-        Name = name;
+        this.host = host;
+        this.name = name;
         Id = host.NextEntityId();
     }
 
-    public GameHost Host { get; }
+    public GameHost Host => host;
 
     /// <summary>Unique within its host; stable for the entity's life.</summary>
     public int Id { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set => name = value;
+    }
 
-    public string Tag { get; set; } = "";
+    public string Tag
+    {
+        get => tag;
+        set => tag = value;
+    }
 
     public bool IsLive { get; internal set; }
 
@@ -85,13 +101,15 @@ public sealed class Entity
         }
     }
 
-    public IReadOnlyList<Entity> Children => children;
+    private static readonly List<Entity> noChildren = [];
+
+    public IReadOnlyList<Entity> Children => ChildList;
 
     public IReadOnlyList<Component> Components => components;
 
     internal List<Component> ComponentList => components;
 
-    internal List<Entity> ChildList => children;
+    internal List<Entity> ChildList => children ?? noChildren;
 
     /// <summary>The entity's own shown flag.</summary>
     public bool ShownSelf => shownSelf;
@@ -129,7 +147,7 @@ public sealed class Entity
         {
             Host.OnShownChanged(this, now);
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             c.RefreshShown();
         }
@@ -139,21 +157,21 @@ public sealed class Entity
 
     public int SiblingIndex
     {
-        get => parent == null ? Host.RootIndexOf(this) : parent.children.IndexOf(this);
+        get => parent == null ? Host.RootIndexOf(this) : parent.children!.IndexOf(this);
         set
         {
             if (parent == null)
             {
                 return;
             }
-            int i = parent.children.IndexOf(this);
-            int target = Math.Clamp(value, 0, parent.children.Count - 1);
+            int i = parent.children!.IndexOf(this);
+            int target = Math.Clamp(value, 0, parent.children!.Count - 1);
             if (i == target)
             {
                 return;
             }
-            parent.children.RemoveAt(i);
-            parent.children.Insert(target, this);
+            parent.children!.RemoveAt(i);
+            parent.children!.Insert(target, this);
             Host.OnHierarchyOrderChanged();
         }
     }
@@ -174,7 +192,7 @@ public sealed class Entity
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent.Name}'.");
         }
         var world = Position;
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent?.CountPhysics(-physicsInTree);
         parent?.CountRenderers(-renderersInTree);
         if (parent == null && IsLive)
@@ -184,7 +202,7 @@ public sealed class Entity
         parent = newParent;
         if (newParent != null)
         {
-            newParent.children.Add(this);
+            (newParent.children ??= []).Add(this);
             newParent.CountPhysics(physicsInTree);
             newParent.CountRenderers(renderersInTree);
             persistentRoot = false;
@@ -212,7 +230,7 @@ public sealed class Entity
     internal void AttachChildDormant(Entity child)
     {
         child.parent = this;
-        children.Add(child);
+        (children ??= []).Add(child);
         CountPhysics(child.physicsInTree);
         CountRenderers(child.renderersInTree);
         child.RefreshShown();
@@ -232,14 +250,14 @@ public sealed class Entity
     /// <summary>A direct or deeper child with this name, shown or not, in tree order.</summary>
     public Entity? FindChild(string name)
     {
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             if (c.Name == name)
             {
                 return c;
             }
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             var found = c.FindChild(name);
             if (found != null)
@@ -254,7 +272,7 @@ public sealed class Entity
     public IEnumerable<Entity> SelfAndDescendants()
     {
         yield return this;
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             foreach (var d in c.SelfAndDescendants())
             {
@@ -266,7 +284,7 @@ public sealed class Entity
     internal void CollectTree(List<Entity> into)
     {
         into.Add(this);
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             c.CollectTree(into);
         }
@@ -276,7 +294,7 @@ public sealed class Entity
     {
         parent?.CountPhysics(-physicsInTree);
         parent?.CountRenderers(-renderersInTree);
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = null;
     }
 
@@ -310,12 +328,19 @@ public sealed class Entity
             {
                 Host.Physics.OnMoved(this);
             }
-            Host.OnTransformChanged();
             if (renderersInTree > 0)
             {
                 Host.Drawing.Moved(this);
             }
         }
+    }
+
+    /// <summary>Asks the processor for the fields a move reads and writes (see <see cref="StepPrefetch"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchTransform()
+    {
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(Unsafe.AsPointer(ref parent));
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)Unsafe.AsPointer(ref localPosition) + 8);
     }
 
     public Vector3 LocalScale
@@ -328,7 +353,6 @@ public sealed class Entity
             {
                 Host.Physics.OnMoved(this);
             }
-            Host.OnTransformChanged();
             if (renderersInTree > 0)
             {
                 Host.Drawing.Reshaped(this);
@@ -434,7 +458,7 @@ public sealed class Entity
         {
             return own;
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             var found = c.GetInChildren<T>(includeHidden);
             if (found != null)
@@ -459,11 +483,12 @@ public sealed class Entity
                 into.Add(t);
             }
         }
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             c.GetAllInChildren(into, includeHidden);
         }
     }
+
 
     public override string ToString() => Name;
 }

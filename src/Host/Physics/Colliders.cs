@@ -162,9 +162,10 @@ public sealed class TileCollider : Collider
         }
     }
 
-    // One bit per cell, each row starting on a fresh word: a large map's cells stay in the caches.
+    // One bit per cell, a word to each block of 8 × 8 cells and the blocks row by row, so that the
+    // few cells around a body are mostly in one word and a large map's cells stay in the caches.
     private ulong[] bits = [];
-    private int rowWords;
+    private int blockColumns;
 
     /// <summary>Takes a copy of the row-major solid flags.</summary>
     public void SetCells(int columns, int rows, bool[] solidCells)
@@ -173,28 +174,45 @@ public sealed class TileCollider : Collider
         {
             throw new ArgumentException("The cell array does not match the grid size.", nameof(solidCells));
         }
-        int words = (columns + 63) >> 6;
-        var packed = new ulong[words * rows];
+        int across = (columns + 7) >> 3;
+        var packed = new ulong[across * ((rows + 7) >> 3)];
         for (int r = 0; r < rows; r++)
         {
             for (int c = 0; c < columns; c++)
             {
                 if (solidCells[(r * columns) + c])
                 {
-                    packed[(r * words) + (c >> 6)] |= 1UL << c;
+                    packed[((r >> 3) * across) + (c >> 3)] |= 1UL << (((r & 7) << 3) | (c & 7));
                 }
             }
         }
         Columns = columns;
         Rows = rows;
         bits = packed;
-        rowWords = words;
+        blockColumns = across;
         world?.MarkStale(this);
     }
 
     public bool IsSolid(int column, int row) =>
         column >= 0 && row >= 0 && column < Columns && row < Rows && IsSolidCell(column, row);
 
+    /// <summary>Starts fetching the cells around world point (x, y), for lookups about to come; a hint only.</summary>
+    internal void LoadCellsAt(float x, float y)
+    {
+        if (bits.Length == 0)
+        {
+            return;
+        }
+        // Cell (c, r) spans x from Origin.X + c and y down from Origin.Y − r.
+        // Written so that far-off or broken coordinates land on the map's edge.
+        float fc = x - origin.X;
+        float fr = origin.Y - y;
+        int c = fc >= 0 ? (fc < Columns ? (int)fc : Columns - 1) : 0;
+        int r = fr >= 0 ? (fr < Rows ? (int)fr : Rows - 1) : 0;
+        CacheHint.Load(ref bits[((r >> 3) * blockColumns) + (c >> 3)]);
+    }
+
     /// <summary>For lookups whose bounds the caller has already clamped.</summary>
-    internal bool IsSolidCell(int column, int row) => (bits[(row * rowWords) + (column >> 6)] & (1UL << column)) != 0;
+    internal bool IsSolidCell(int column, int row) =>
+        (bits[((row >> 3) * blockColumns) + (column >> 3)] & (1UL << (((row & 7) << 3) | (column & 7)))) != 0;
 }

@@ -60,6 +60,11 @@ public sealed partial class PhysicsWorld
     private int[] candidateFirst = new int[65];
     private int[] candidates = new int[256];
 
+    // How many queries ahead a large grid table is asked for (a power of two), and the buckets asked for.
+    private const int LoadAhead = 16;
+    private readonly int[] aheadFirst = new int[LoadAhead];
+    private readonly int[] aheadLast = new int[LoadAhead];
+
     // Bodies pushed out of an overlap this step, and what each of their colliders may now meet.
     private int[] pushedBodies = new int[16];
     private int pushedCount;
@@ -67,6 +72,12 @@ public sealed partial class PhysicsWorld
     private int[] extraOwner = new int[16];
     private int[] extras = new int[64];
     private int extraOwners;
+
+    // Tile maps of this step too large to stay in the nearer caches: their cells are asked for
+    // ahead of the bodies and colliders that will read them.
+    private const int LargeMapCells = 1 << 19;
+    private TileCollider[] largeMaps = new TileCollider[4];
+    private int largeMapCount;
 
     private Shape[] obstacles = new Shape[64];
     private int obstacleCount;
@@ -396,6 +407,8 @@ public sealed partial class PhysicsWorld
     private void GatherColliders()
     {
         colliderCount = 0;
+        Array.Clear(largeMaps, 0, largeMapCount);
+        largeMapCount = 0;
         if (stepSource.Length < colliders.Count)
         {
             int size = Math.Max(colliders.Count, stepSource.Length * 2);
@@ -421,6 +434,14 @@ public sealed partial class PhysicsWorld
             {
                 // Tile maps never travel with a body: they are treated as static ground.
                 shape = new Shape { Kind = ShapeKind.Tiles, X = s.X, Y = s.Y, Hx = s.Hx, Hy = s.Hy };
+                if (s.Hx * s.Hy > LargeMapCells && !s.Trigger)
+                {
+                    if (largeMapCount == largeMaps.Length)
+                    {
+                        Array.Resize(ref largeMaps, largeMapCount * 2);
+                    }
+                    largeMaps[largeMapCount++] = (TileCollider)colliders[i];
+                }
             }
             else
             {
@@ -516,8 +537,15 @@ public sealed partial class PhysicsWorld
                 MoveEntity(b, bodyDelta[b]);
             }
         }
+        bool ahead = largeMapCount > 0;
         for (int b = 0; b < bodyCount; b++)
         {
+            int a = b + LoadAhead;
+            if (ahead && a < bodyCount && bodyFirst[a] < bodyFirst[a + 1])
+            {
+                ref readonly var box = ref bounds[bodyColliders[bodyFirst[a]]];
+                LoadMapsAt(box.MinX, box.MaxY);
+            }
             if (bodyData[stepBody[b]].Kind == BodyKind.Dynamic && MoveDynamic(b))
             {
                 if (pushedCount == pushedBodies.Length)
@@ -681,9 +709,32 @@ public sealed partial class PhysicsWorld
 
     private void CollectCandidates()
     {
+        // Colliders come in creation order, which may be scattered over the grid: a large table is
+        // asked for some queries before it is read, and the entries once the table has come in.
+        bool ahead = grid.LoadsAhead;
+        if (ahead)
+        {
+            for (int i = 0; i < Math.Min(LoadAhead, colliderCount); i++)
+            {
+                LoadTableFor(i);
+            }
+        }
         int n = 0;
         for (int i = 0; i < colliderCount; i++)
         {
+            if (ahead)
+            {
+                if (i + LoadAhead < colliderCount)
+                {
+                    LoadTableFor(i + LoadAhead);
+                }
+                int e = i + (LoadAhead / 2);
+                int slot = e & (LoadAhead - 1);
+                if (e < colliderCount && aheadFirst[slot] >= 0)
+                {
+                    grid.LoadEntries(aheadFirst[slot], aheadLast[slot]);
+                }
+            }
             candidateFirst[i] = n;
             if ((flags[i] & FlagMoving) == 0)
             {
@@ -705,6 +756,26 @@ public sealed partial class PhysicsWorld
             }
         }
         candidateFirst[colliderCount] = n;
+    }
+
+    /// <summary>Starts fetching the cells of the large tile maps around a world point.</summary>
+    private void LoadMapsAt(float x, float y)
+    {
+        for (int k = 0; k < largeMapCount; k++)
+        {
+            largeMaps[k].LoadCellsAt(x, y);
+        }
+    }
+
+    private void LoadTableFor(int i)
+    {
+        int slot = i & (LoadAhead - 1);
+        if ((flags[i] & FlagMoving) == 0)
+        {
+            aheadFirst[slot] = -1;
+            return;
+        }
+        grid.LoadTable(bounds[i].Expand(ContactSkin), out aheadFirst[slot], out aheadLast[slot]);
     }
 
     /// <summary>Collects every solid shape near the body's path, tile cells included, into

@@ -13,11 +13,20 @@ internal sealed class SpatialGrid
     public const float CellSize = 1f;
     private const float InvCell = 1f / CellSize;
     private const int MaxCellsPerEntry = 16;
-    private const int IndexBits = (1 << 24) - 1;
+    private const int IndexBits = (1 << 22) - 1;
+
+    // Tagged entries: the collider's index, whether the cell is in its first column and in its first
+    // row, and a digest of the cell's tag in the top byte.
+    private const int FirstRow = 1 << 22;
+    private const int FirstColumn = 1 << 23;
+    private const int TagBits = ~((1 << 24) - 1);
+
+    // 256 KB of table.
+    private const int LoadAheadBuckets = 1 << 16;
 
     private int[] bucketStart = new int[1025];
-    // Each entry is a collider's index with a digest of its cell's tag in the top byte.
     private int[] entries = new int[256];
+    private bool tagged = true;
     private int indexMask = IndexBits;
     private int[] oversized = new int[16];
     private int[] widened = new int[16];
@@ -64,8 +73,9 @@ internal sealed class SpatialGrid
             stamp = 0;
         }
         Array.Clear(bucketStart, 0, tableSize + 1);
-        // Beyond 16 million entries the indices need every bit, and cells are told apart by their bounds alone.
-        indexMask = n <= IndexBits ? IndexBits : -1;
+        // Beyond 4 million entries the indices need every bit, and cells are told apart by their bounds alone.
+        tagged = n <= IndexBits + 1;
+        indexMask = tagged ? IndexBits : -1;
         oversizedCount = 0;
         widenedCount = 0;
 
@@ -116,11 +126,23 @@ internal sealed class SpatialGrid
                 continue;
             }
             CellRange(bounds[i], out int x0, out int y0, out int x1, out int y1);
+            if (!tagged)
+            {
+                for (int y = y0; y <= y1; y++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        entries[--bucketStart[Hash(x, y)]] = i;
+                    }
+                }
+                continue;
+            }
             for (int y = y0; y <= y1; y++)
             {
+                int row = y == y0 ? i | FirstRow : i;
                 for (int x = x0; x <= x1; x++)
                 {
-                    entries[--bucketStart[Hash(x, y)]] = i | (indexMask == IndexBits ? TagDigest(x, y) : 0);
+                    entries[--bucketStart[Hash(x, y)]] = (x == x0 ? row | FirstColumn : row) | TagDigest(x, y);
                 }
             }
         }
@@ -153,6 +175,43 @@ internal sealed class SpatialGrid
         widened[widenedCount++] = i;
     }
 
+    /// <summary>
+    /// True when the table is too large to stay in the processor's nearer caches from one query to
+    /// the next, so that queries made in an order scattered over the grid gain by loading ahead.
+    /// </summary>
+    public bool LoadsAhead => mask + 1 > LoadAheadBuckets;
+
+    /// <summary>
+    /// Starts fetching the part of the table a query of q will read; gives the buckets of its first
+    /// and last cell for <see cref="LoadEntries"/>.
+    /// </summary>
+    public void LoadTable(in Aabb q, out int first, out int last)
+    {
+        CellRange(q, out int x0, out int y0, out int x1, out int y1);
+        first = Hash(x0, y0);
+        last = Hash(x1, y1) + 1;
+        CacheHint.Load(ref bucketStart[first]);
+        CacheHint.Load(ref bucketStart[last]);
+    }
+
+    /// <summary>
+    /// Starts fetching the entries of a query's first and last cell; best some time after
+    /// <see cref="LoadTable"/>, once the table has arrived.
+    /// </summary>
+    public void LoadEntries(int first, int last)
+    {
+        int k = bucketStart[first];
+        int l = bucketStart[last] - 1;
+        if (k < entries.Length)
+        {
+            CacheHint.Load(ref entries[k]);
+        }
+        if (l >= 0 && l < entries.Length)
+        {
+            CacheHint.Load(ref entries[l]);
+        }
+    }
+
     /// <summary>Fills <see cref="Found"/> with every entry whose bounds touch q, once each; returns the count.</summary>
     public int Query(in Aabb q)
     {
@@ -178,33 +237,58 @@ internal sealed class SpatialGrid
         }
         // Far-off cells share buckets. While no entry has outgrown its cells, one from another cell
         // than the one looked at cannot touch a query narrower than the table's window by the
-        // largest entry, so its tag tells it apart without reading its bounds.
+        // largest entry, so its tag tells it apart without reading its bounds; and an entry of the
+        // cell was met earlier in this query unless the cell is in its first row or the query's,
+        // and in its first column or the query's.
         bool byTag = widenedCount == 0
-            && indexMask == IndexBits
+            && tagged
             && (x1 - x0 + 1L + MaxCellsPerEntry) <= (1L << columnBits)
             && (y1 - y0 + 1L + MaxCellsPerEntry) <= (1L << rowBits);
-        for (int y = y0; y <= y1; y++)
+        if (byTag)
         {
-            for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
             {
-                int h = Hash(x, y);
-                int tag = TagDigest(x, y);
-                for (int k = bucketStart[h], end = bucketStart[h + 1]; k < end; k++)
+                int rowNeed = y == y0 ? 0 : FirstRow;
+                for (int x = x0; x <= x1; x++)
                 {
-                    int entry = entries[k];
-                    if (byTag && (entry & ~IndexBits) != tag)
+                    int h = Hash(x, y);
+                    int tag = TagDigest(x, y);
+                    int need = x == x0 ? rowNeed : rowNeed | FirstColumn;
+                    for (int k = bucketStart[h], end = bucketStart[h + 1]; k < end; k++)
                     {
-                        continue;
+                        int entry = entries[k];
+                        if ((entry & TagBits) != tag || (entry & need) != need)
+                        {
+                            continue;
+                        }
+                        int i = entry & IndexBits;
+                        if (boxes[i].Overlaps(q))
+                        {
+                            Add(ref n, i);
+                        }
                     }
-                    int i = entry & indexMask;
-                    if (stamps[i] == stamp)
+                }
+            }
+        }
+        else
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    int h = Hash(x, y);
+                    for (int k = bucketStart[h], end = bucketStart[h + 1]; k < end; k++)
                     {
-                        continue;
-                    }
-                    stamps[i] = stamp;
-                    if (boxes[i].Overlaps(q))
-                    {
-                        Add(ref n, i);
+                        int i = entries[k] & indexMask;
+                        if (stamps[i] == stamp)
+                        {
+                            continue;
+                        }
+                        stamps[i] = stamp;
+                        if (boxes[i].Overlaps(q))
+                        {
+                            Add(ref n, i);
+                        }
                     }
                 }
             }
@@ -247,7 +331,7 @@ internal sealed class SpatialGrid
     // What the hash leaves out of a cell (with it, bucket and tag name one cell; cells are within ±10⁶),
     // boiled down to the top byte: different digests mean different cells.
     private int TagDigest(int x, int y) =>
-        (int)(((uint)(((x >> columnBits) & 0xFFFF) | ((y >> rowBits) << 16)) * 0x9E3779B1u) & ~(uint)IndexBits);
+        (int)(((uint)(((x >> columnBits) & 0xFFFF) | ((y >> rowBits) << 16)) * 0x9E3779B1u) & unchecked((uint)TagBits));
 
     private static void CellRange(in Aabb b, out int x0, out int y0, out int x1, out int y1)
     {

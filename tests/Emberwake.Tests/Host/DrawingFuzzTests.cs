@@ -30,10 +30,22 @@ public sealed class DrawingFuzzTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Random_changes_frame_after_frame_draw_in_order_and_as_a_fresh_read(int seed)
+    public void Random_changes_frame_after_frame_draw_in_order_and_as_a_fresh_read(int seed) => RandomChanges(seed, writeToPlaces: false);
+
+    /// <summary>The same, with frames far out of slot order written to their places in the list instead of in order.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Random_changes_draw_the_same_when_commands_are_written_to_their_places(int seed) => RandomChanges(seed, writeToPlaces: true);
+
+    private static void RandomChanges(int seed, bool writeToPlaces)
     {
         var h = new HeadlessHost();
         var host = h.Host;
+        if (writeToPlaces)
+        {
+            host.Drawing.FewLooks = 0;
+        }
         host.CreateEntity("camera").Add<Camera>().OrthographicSize = 200;
         var texture = host.Assets.LoadTexture("art/ui/panel.png");
         var random = new Random(seed);
@@ -137,5 +149,92 @@ public sealed class DrawingFuzzTests
                 Assert.True(fresh[i].Equals(kept[i]), $"frame {frame}: command {i} (sprite {(int)fresh[i].Source.X}) kept {kept[i].Dest} {kept[i].FlipX}/{kept[i].FlipY} {kept[i].Rotation}, fresh {fresh[i].Dest} {fresh[i].FlipX}/{fresh[i].FlipY} {fresh[i].Rotation}");
             }
         }
+    }
+}
+
+/// <summary>
+/// Sprites that look alike share what they draw inside the drawing system. Changes to some of them
+/// must not show on the others, and with every sprite on the move each frame the order must still
+/// be the stable one.
+/// </summary>
+public sealed class SharedLookTests
+{
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(5, true)]
+    public void Alike_sprites_changing_and_all_moving_draw_as_a_fresh_read_in_order(int seed, bool writeToPlaces)
+    {
+        var h = new HeadlessHost();
+        var host = h.Host;
+        // Frames far out of slot order are written in drawing order, or each command to its place.
+        host.Drawing.FewLooks = writeToPlaces ? 0 : int.MaxValue;
+        host.CreateEntity("camera").Add<Camera>().OrthographicSize = 30;
+        var texture = host.Assets.LoadTexture("art/ui/panel.png");
+        var random = new Random(seed);
+        var pictures = new[] { new Sprite(texture, new RectF(0, 0, 16, 16)), new Sprite(texture, new RectF(16, 0, 16, 16)), new Sprite(texture, new RectF(32, 0, 8, 16)) };
+        var colours = new[] { Rgba.White, new Rgba(1, 0.5f, 0.5f, 1), new Rgba(1, 1, 1, 0.5f) };
+        var layers = new[] { "Default", "Player" };
+        var made = new List<SpriteRenderer>();
+        SpriteRenderer Make()
+        {
+            var e = host.CreateEntity("s");
+            // Heights on a coarse grid, so many sprites tie.
+            e.LocalPosition = new Vector3(random.Next(-40, 40), random.Next(-30, 30) / 4f, 0);
+            var r = e.Add<SpriteRenderer>();
+            r.Sprite = pictures[random.Next(pictures.Length)];
+            r.Color = colours[random.Next(colours.Length)];
+            r.SortingLayer = layers[random.Next(layers.Length)];
+            made.Add(r);
+            return r;
+        }
+        for (int i = 0; i < 400; i++)
+        {
+            Make();
+        }
+        for (int frame = 0; frame < 60; frame++)
+        {
+            var live = made.Where(r => !r.Entity.IsDestroyed && !r.Entity.IsDestroyPending).ToList();
+            // Half the frames every sprite moves a quarter unit up or down.
+            if (frame % 4 >= 2)
+            {
+                foreach (var r in live)
+                {
+                    r.Entity.LocalPosition += new Vector3(0, random.Next(-1, 2) / 4f, 0);
+                }
+            }
+            for (int k = 0; k < 6; k++)
+            {
+                var r = live[random.Next(live.Count)];
+                switch (random.Next(7))
+                {
+                    case 0: r.Color = colours[random.Next(colours.Length)]; break;
+                    case 1: r.Sprite = random.Next(4) == 0 ? null : pictures[random.Next(pictures.Length)]; break;
+                    case 2: r.FlipX = !r.FlipX; break;
+                    case 3: r.Entity.Rotation = random.Next(3) * 45; break;
+                    case 4: r.Entity.LocalScale = new Vector3(random.Next(1, 3), 1, 1); break;
+                    case 5: host.Destroy(r.Entity); break;
+                    default: Make(); break;
+                }
+            }
+            h.RunFrame();
+            var kept = host.Drawing.Build().World.ToArray();
+            var drawn = made.Where(r => !r.Entity.IsDestroyed && r.Sprite != null).ToList();
+            // The stable order: layer, then higher first, then the order of making.
+            var expected = drawn
+                .OrderBy(r => host.Drawing.LayerIndex(r.SortingLayer)).ThenByDescending(r => r.Entity.Position.Y)
+                .Select(r => (r.Sprite!.Source.X, r.Color, r.FlipX, r.Entity.Rotation)).ToList();
+            Assert.Equal(expected, kept.Select(c => (c.Source.X, c.Color, c.FlipX, c.Rotation)).ToList());
+            Assert.True(host.Drawing.LooksInUse <= pictures.Length * colours.Length * 2 * 3 * 2, $"frame {frame}: {host.Drawing.LooksInUse} looks");
+            host.Drawing.RefreshAll();
+            Assert.Equal(kept, host.Drawing.Build().World.ToArray());
+        }
+        foreach (var r in made)
+        {
+            host.Destroy(r.Entity);
+        }
+        h.RunFrame();
+        host.Drawing.Build();
+        Assert.Equal(0, host.Drawing.LooksInUse);
     }
 }

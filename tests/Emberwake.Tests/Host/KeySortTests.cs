@@ -46,4 +46,30 @@ public sealed class KeySortTests
             Assert.Equal(keys[expected[i]] == keys[expected[i - 1]], same);
         }
     }
+
+    /// <summary>Heights spread over every bit, so no digit is shared and every pass of a large sort runs.</summary>
+    [Theory]
+    [InlineData(9_000, 1)]
+    [InlineData(50_000, 3)]
+    public void Many_keys_spread_over_every_bit_come_out_in_key_order(int count, int groups)
+    {
+        var random = new Random(count);
+        var sort = new KeySort();
+        var keys = new ulong[count];
+        for (int i = 0; i < count; i++)
+        {
+            ulong group = (ulong)random.Next(groups) * 0x0100_0400UL;
+            keys[i] = (group << 32) | ~KeySort.Ordered((float)((random.NextDouble() * 90) - 45));
+            // A few repeats keep equal keys in the test.
+            if (i > 0 && random.Next(50) == 0)
+            {
+                keys[i] = keys[random.Next(i)];
+            }
+            sort.Add(keys[i], i);
+        }
+
+        sort.Sort();
+
+        Assert.Equal(Enumerable.Range(0, count).OrderBy(i => keys[i]).ToArray(), sort.Values.ToArray());
+    }
 }

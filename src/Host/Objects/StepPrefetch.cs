@@ -1,0 +1,42 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Emberwake.Host.Objects;
+
+/// <summary>
+/// A frame's steps visit thousands of small objects spread over the heap, which the drawing of the
+/// previous frame has pushed out of the caches. Asking for the components a few steps ahead, and for
+/// their entities once the components have arrived, lets those loads overlap instead of each step
+/// waiting for its own.
+/// </summary>
+internal static class StepPrefetch
+{
+    private const int ComponentAhead = 32;
+    private const int EntityAhead = 16;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Ahead(List<Component> steps, int i, int n)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        var items = CollectionsMarshal.AsSpan(steps);
+        int far = i + ComponentAhead, near = i + EntityAhead;
+        if (far < n && far < items.Length)
+        {
+            byte* c = AddressOf(items[far]);
+            Sse.Prefetch0(c);
+            Sse.Prefetch0(c + 56);
+        }
+        if (near < n && near < items.Length)
+        {
+            items[near].Entity.PrefetchTransform();
+        }
+    }
+
+    /// <summary>Where the object is now; only ever used as a hint, so a collection moving it does no harm.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe byte* AddressOf(object o) => *(byte**)Unsafe.AsPointer(ref o);
+}

@@ -1,0 +1,19 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Emberwake.Host.Physics;
+
+/// <summary>
+/// Asks the processor to start fetching memory that is about to be read. A hint only: it changes no
+/// result, and on processors without such an instruction it does nothing.
+/// </summary>
+internal static class CacheHint
+{
+    public static unsafe void Load<T>(ref T slot)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref slot));
+        }
+    }
+}
