@@ -6,16 +6,16 @@ namespace Emberwake.Desktop;
 /// Pictures packed into shared pages as they are first needed, so that a frame binds a handful of
 /// textures instead of one per picture: the batcher starts a new draw at every texture change.
 /// Each page is filled bottom-left first along a skyline; a picture too large for a page keeps a
-/// texture of its own. Pages are half as tall as they are wide unless a picture needs more: under
-/// a software renderer a texture lives in the process's memory, and one scene of the game fills
-/// about a third of a square page.
+/// texture of its own. Pages are 384 rows tall unless a picture needs more: under a software
+/// renderer a texture lives in the process's memory, and a scene of the game fills at most about
+/// 260 rows, a battle over one about 310.
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
     public const int PageSize = 1024;
 
     /// <summary>The height of a page, unless a picture taller than that opens it.</summary>
-    public const int ShortPage = PageSize / 2;
+    public const int ShortPage = PageSize * 3 / 8;
 
     // A transparent gap between pictures, so rounding at a picture's edge never reaches a neighbour.
     private const int Gap = 2;
