@@ -93,26 +93,38 @@ internal sealed class BuildScope
 /// <summary>A content value ready to be made: plain values once, fresh arrays and records per copy.</summary>
 internal sealed class CompiledValue
 {
+    // Most values are constants: they are kept as they are rather than in a closure, which would
+    // cost two more objects for each of the thousands a scene's templates hold.
+    private readonly Func<BuildScope, object?>? make;
+    private readonly object? constant;
+
     public CompiledValue(Func<BuildScope, object?> make, bool deferred)
     {
-        Make = make;
+        this.make = make;
         Deferred = deferred;
     }
 
-    public Func<BuildScope, object?> Make { get; }
+    private CompiledValue(object? constant)
+    {
+        this.constant = constant;
+    }
+
+    /// <summary>Makes the value (a constant is handed out as it is).</summary>
+    public object? Make(BuildScope scope) => make == null ? constant : make(scope);
 
     /// <summary>The value names other objects, so it can be made only once they all exist.</summary>
     public bool Deferred { get; }
 
-    // The file's name, not the file: a value outlives its parsed file, whose tree is large.
+    // The file's name and the place in it, not the file: a value outlives its parsed file, whose tree is large.
     private string? sourcePath;
-    private YamlDotNet.Core.Mark sourceMark;
+    private int sourceLine;
+    private int sourceColumn;
     private Origin? at;
 
     /// <summary>Where the value is written, for the checks that run on built objects.</summary>
     public Origin? At
     {
-        get => at ?? (sourcePath == null ? null : new Origin(sourcePath, YamlFile.Place(sourceMark)));
+        get => at ?? (sourcePath == null ? null : new Origin(sourcePath, YamlFile.Place(sourceLine, sourceColumn)));
         set => at = value;
     }
 
@@ -125,11 +137,12 @@ internal sealed class CompiledValue
         if (at == null && sourcePath == null)
         {
             sourcePath = file.DisplayPath;
-            sourceMark = node.Start;
+            sourceLine = (int)Math.Min(node.Start.Line, int.MaxValue);
+            sourceColumn = (int)Math.Min(node.Start.Column, int.MaxValue);
         }
     }
 
-    public static CompiledValue Constant(object? v) => new(_ => v, false);
+    public static CompiledValue Constant(object? v) => new(v);
 }
 
 /// <summary>A settable field or property of a component or record, found by its exact code name.</summary>

@@ -236,8 +236,11 @@ internal sealed class EntityCompiler
                 }
                 field = key[(dot + 1)..];
             }
+            // The value is compiled at each build, once the field's type is known; it keeps only its
+            // own part of the file, so the parsed file can go once the content has loaded.
             var valueNode = value;
-            into.Overrides.Add(new FieldOverride(type, field, t => library.Binder.Compile(file, valueNode, t), Origin.Of(file, k)));
+            var own = new YamlFile(file.FullPath, file.DisplayPath, valueNode, null, default);
+            into.Overrides.Add(new FieldOverride(type, field, t => library.Binder.Compile(own, valueNode, t), Origin.Of(file, k)));
         }
     }
 }

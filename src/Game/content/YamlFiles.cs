@@ -41,6 +41,8 @@ internal sealed class YamlFile
     public static string Place(YamlNode node) => $"{node.Start.Line}:{node.Start.Column}";
 
     public static string Place(Mark mark) => mark.Line > 0 ? $"{mark.Line}:{mark.Column}" : "";
+
+    public static string Place(long line, long column) => line > 0 ? $"{line}:{column}" : "";
 }
 
 /// <summary>Reads YAML files once per change of their bytes.</summary>
