@@ -59,26 +59,32 @@ internal sealed class RaylibInput : IInputDevice
     private readonly bool[] pad = new bool[Enum.GetValues<PadButton>().Length];
     private readonly float[] axes = new float[4];
 
+    // Read every frame: flat pairs, not a walk over the dictionaries.
+    private static readonly (int Key, KeyboardKey Raylib)[] keyPairs;
+    private static readonly (int Button, GamepadButton Raylib)[] padPairs;
+
     static RaylibInput()
     {
         for (var k = Key.A; k <= Key.Z; k++)
         {
             keyMap[k] = KeyboardKey.A + (k - Key.A);
         }
+        keyPairs = [.. keyMap.Select(p => ((int)p.Key, p.Value))];
+        padPairs = [.. padMap.Select(p => ((int)p.Key, p.Value))];
     }
 
     public PointerState Pointer { get; private set; }
 
     public void Poll()
     {
-        foreach (var (k, rk) in keyMap)
+        foreach (var (k, rk) in keyPairs)
         {
-            keys[(int)k] = Raylib.IsKeyDown(rk);
+            keys[k] = Raylib.IsKeyDown(rk);
         }
         bool hasPad = Raylib.IsGamepadAvailable(0);
-        foreach (var (b, rb) in padMap)
+        foreach (var (b, rb) in padPairs)
         {
-            pad[(int)b] = hasPad && Raylib.IsGamepadButtonDown(0, rb);
+            pad[b] = hasPad && Raylib.IsGamepadButtonDown(0, rb);
         }
         axes[(int)PadAxis.LeftX] = hasPad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
         axes[(int)PadAxis.LeftY] = hasPad ? -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0;

@@ -26,13 +26,17 @@ internal static class StepPrefetch
         int far = i + ComponentAhead, near = i + EntityAhead;
         if (far < n && far < items.Length)
         {
-            byte* c = AddressOf(items[far]);
-            Sse.Prefetch0(c);
-            Sse.Prefetch0(c + 56);
+            if (items[far] is { } ahead)
+            {
+                byte* c = AddressOf(ahead);
+                Sse.Prefetch0(c);
+                Sse.Prefetch0(c + 56);
+            }
         }
         if (near < n && near < items.Length)
         {
-            items[near].Entity.PrefetchTransform();
+            // A hint must never throw: a failure here would be blamed on the step being run.
+            items[near]?.Entity?.PrefetchTransform();
         }
     }
 

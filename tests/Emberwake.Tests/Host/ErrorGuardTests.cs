@@ -101,6 +101,52 @@ public sealed class ErrorGuardTests
         Assert.Equal(0, h.Host.Sequences.Count);
     }
 
+    private sealed class Spawner : Component
+    {
+        public Counter? Spawned { get; private set; }
+
+        protected override void OnFrame() => Spawned ??= Host.CreateEntity("Spawned").Add<Counter>();
+    }
+
+    [Fact]
+    public void In_a_long_run_of_steps_each_failure_is_blamed_on_its_own_object_and_the_rest_run()
+    {
+        var h = new HeadlessHost();
+        h.Host.RethrowComponentErrors = false;
+        h.ExpectError("boom in step");
+        var failing = new HashSet<int> { 0, 40, 41, 99 };
+        var counters = new List<Counter>();
+        Spawner? spawner = null;
+        for (int i = 0; i < 100; i++)
+        {
+            var e = h.Host.CreateEntity("Thing " + i);
+            if (failing.Contains(i))
+            {
+                e.Add<FailsEachFrame>();
+            }
+            else if (i == 70)
+            {
+                spawner = e.Add<Spawner>();
+            }
+            else
+            {
+                counters.Add(e.Add<Counter>());
+            }
+            if (i == 20)
+            {
+                e.Hide();
+            }
+        }
+
+        h.RunFrames(3);
+
+        Assert.All(counters, c => Assert.Equal(c.Entity.Name == "Thing 20" ? 0 : 3, c.Frames));
+        // Made during the first frame's steps, it runs from the next frame on.
+        Assert.Equal(2, spawner!.Spawned!.Frames);
+        var blamed = h.CapturedLog.Errors.Select(e => e[(e.IndexOf('\'', StringComparison.Ordinal) + 1)..e.IndexOf("' failed", StringComparison.Ordinal)]).ToList();
+        Assert.Equal(Enumerable.Repeat(new[] { "Thing 0", "Thing 40", "Thing 41", "Thing 99" }, 3).SelectMany(x => x), blamed);
+    }
+
     [Fact]
     public void Only_the_declared_error_is_let_through()
     {
