@@ -198,8 +198,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         return vertices + (count++ * 4);
     }
 
-    /// <summary><c>DrawTexturePro(texture, source, dest, (0, 0), 0, tint)</c> with the texture last given to <see cref="Use"/>.</summary>
-    public void Quad(in Rectangle source, in Rectangle dest, Color tint)
+    /// <summary>The source's corners in texture coordinates, flipped as <c>DrawTexturePro</c> flips a negative width or height.</summary>
+    private void Coords(in Rectangle source, out float u0, out float v0, out float u1, out float v1)
     {
         float sx = source.X, sy = source.Y, sw = source.Width, sh = source.Height;
         bool flipX = sw < 0;
@@ -212,13 +212,22 @@ internal sealed unsafe class QuadBatch : IDisposable
         {
             sy -= sh;
         }
-        float x = dest.X, y = dest.Y;
-        float right = x + MathF.Abs(dest.Width), bottom = y + MathF.Abs(dest.Height);
-        float u0 = U(sx), u1 = U(sx + sw), v0 = V(sy), v1 = V(sy + sh);
+        u0 = U(sx);
+        u1 = U(sx + sw);
+        v0 = V(sy);
+        v1 = V(sy + sh);
         if (flipX)
         {
             (u0, u1) = (u1, u0);
         }
+    }
+
+    /// <summary><c>DrawTexturePro(texture, source, dest, (0, 0), 0, tint)</c> with the texture last given to <see cref="Use"/>.</summary>
+    public void Quad(in Rectangle source, in Rectangle dest, Color tint)
+    {
+        float x = dest.X, y = dest.Y;
+        float right = x + MathF.Abs(dest.Width), bottom = y + MathF.Abs(dest.Height);
+        Coords(in source, out float u0, out float v0, out float u1, out float v1);
         var v = Next();
         Corners(v, x, y, x, bottom, right, bottom, right, y, u0, v0, u1, v1, tint);
     }
@@ -232,16 +241,6 @@ internal sealed unsafe class QuadBatch : IDisposable
             Quad(source, shifted, tint);
             return;
         }
-        float sx = source.X, sy = source.Y, sw = source.Width, sh = source.Height;
-        bool flipX = sw < 0;
-        if (flipX)
-        {
-            sw = -sw;
-        }
-        if (sh < 0)
-        {
-            sy -= sh;
-        }
         float dw = MathF.Abs(dest.Width), dh = MathF.Abs(dest.Height);
         float angle = rotation * (MathF.PI / 180f);
         float sin = MathF.Sin(angle), cos = MathF.Cos(angle);
@@ -250,11 +249,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         float trx = x + ((dx + dw) * cos) - (dy * sin), tr_y = y + ((dx + dw) * sin) + (dy * cos);
         float blx = x + (dx * cos) - ((dy + dh) * sin), bly = y + (dx * sin) + ((dy + dh) * cos);
         float brx = x + ((dx + dw) * cos) - ((dy + dh) * sin), bry = y + ((dx + dw) * sin) + ((dy + dh) * cos);
-        float u0 = U(sx), u1 = U(sx + sw), v0 = V(sy), v1 = V(sy + sh);
-        if (flipX)
-        {
-            (u0, u1) = (u1, u0);
-        }
+        Coords(in source, out float u0, out float v0, out float u1, out float v1);
         var v = Next();
         Corners(v, tlx, tly, blx, bly, brx, bry, trx, tr_y, u0, v0, u1, v1, tint);
     }
