@@ -8,6 +8,7 @@ using Emberwake.Host.Services;
 using Emberwake.Host.Storage;
 using Raylib_cs;
 
+ProcessTuning.Start();
 return DesktopProgram.Run(args);
 
 namespace Emberwake.Desktop
@@ -125,6 +126,7 @@ namespace Emberwake.Desktop
         private bool unattended;
         private bool shotFailed;
         private int scenesCollected;
+        private bool trimAfterDraw;
 
         /// <summary>Everything up to the first frame; an exit code when the run cannot go on.</summary>
         public int? Start()
@@ -286,6 +288,13 @@ namespace Emberwake.Desktop
             phases?.End(FramePhases.Render);
             Raylib.EndDrawing();
             display!.AfterFrame(log);
+            ProcessTuning.FrameDrawn(renderer.LastQuads);
+            if (trimAfterDraw)
+            {
+                // The new scene's first frame loaded its pictures; their loading copies are free now.
+                trimAfterDraw = false;
+                ProcessTuning.ReturnFreedMemory();
+            }
             bench?.FrameShown(frame, renderer);
             phases?.End(FramePhases.Present);
             if (script != null)
@@ -313,6 +322,8 @@ namespace Emberwake.Desktop
             scenesCollected = host.ScenesLoaded;
             GameContent.ForgetParsedFiles();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            ProcessTuning.ReturnFreedMemory();
+            trimAfterDraw = true;
         }
 
         private void Screenshot(string path)

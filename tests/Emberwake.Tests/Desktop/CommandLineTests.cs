@@ -31,6 +31,8 @@ public sealed class CommandLineTests : IDisposable
         { "a screenshot in a folder that cannot be made", ["--screenshot", "{folder}/a file/shot.png"], "nothing can be written to" },
         { "an input script that is a folder", ["--input-script", "{folder}"], "is a folder, not a file" },
         { "a missing input script", ["--input-script", "{folder}/none.txt"], "there is no file" },
+        // On Linux the program starts itself once more with tuned memory settings; arguments must come through unchanged.
+        { "a missing input script with spaces and accents", ["--input-script", "{folder}/nöne  é.txt"], "nöne  é.txt" },
         { "an empty name for the recorded quads", ["--bench-scene", "Village", "--record-quads", " "], "--record-quads needs a file name" },
     };
 
