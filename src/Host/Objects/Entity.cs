@@ -337,10 +337,10 @@ public sealed class Entity
 
     /// <summary>Asks the processor for the fields a move reads and writes (see <see cref="StepPrefetch"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal unsafe void PrefetchTransform()
+    internal void PrefetchTransform()
     {
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(Unsafe.AsPointer(ref parent));
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)Unsafe.AsPointer(ref localPosition) + 8);
+        CacheHint.Load(ref parent);
+        CacheHint.Load(ref localPosition.Z);
     }
 
     public Vector3 LocalScale

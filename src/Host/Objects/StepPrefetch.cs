@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Emberwake.Host.Objects;
 
@@ -18,7 +17,7 @@ internal static class StepPrefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Ahead(List<Component> steps, int i, int n)
     {
-        if (!Sse.IsSupported)
+        if (!CacheHint.IsSupported)
         {
             return;
         }
@@ -29,8 +28,8 @@ internal static class StepPrefetch
             if (items[far] is { } ahead)
             {
                 byte* c = AddressOf(ahead);
-                Sse.Prefetch0(c);
-                Sse.Prefetch0(c + 56);
+                CacheHint.Load(c);
+                CacheHint.Load(c + 56);
             }
         }
         if (near < n && near < items.Length)

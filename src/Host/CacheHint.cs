@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
-namespace Emberwake.Host.Physics;
+namespace Emberwake.Host;
 
 /// <summary>
 /// Asks the processor to start fetching memory that is about to be read. A hint only: it changes no
@@ -9,11 +9,17 @@ namespace Emberwake.Host.Physics;
 /// </summary>
 internal static class CacheHint
 {
-    public static unsafe void Load<T>(ref T slot)
+    public static bool IsSupported => Sse.IsSupported;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Load<T>(ref T slot) => Load(Unsafe.AsPointer(ref slot));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Load(void* address)
     {
         if (Sse.IsSupported)
         {
-            Sse.Prefetch0(Unsafe.AsPointer(ref slot));
+            Sse.Prefetch0(address);
         }
     }
 }
